@@ -1,0 +1,6 @@
+namespace PageLens.Authoring;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
