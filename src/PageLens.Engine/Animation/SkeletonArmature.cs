@@ -5,9 +5,10 @@ namespace PageLens.Engine.Animation;
 
 /// <summary>
 /// A 2D skeleton built from <see cref="ArmatureData"/>, playing one named animation at a time.
+/// As a renderer it is switched off with the others when its content is hidden (and then pauses).
 /// What a renderer reads: <see cref="SlotPoses"/> (picture, world matrix, alpha, order).
 /// </summary>
-public sealed class SkeletonArmature : Behaviour
+public sealed class SkeletonArmature : Rendering.Renderer
 {
     /// <summary>Pass as play times to use the animation's own repeat count.</summary>
     public const int DefaultPlayTimes = -1;
