@@ -253,28 +253,3 @@ public sealed class SkeletonArmature : Rendering.Renderer
         return keys[^1];
     }
 }
-
-/// <summary>A bone's pose this frame, in the armature's own space.</summary>
-public sealed class BonePose(string name, int parentIndex)
-{
-    public string Name { get; } = name;
-    public int ParentIndex { get; } = parentIndex;
-    public Vector2 Local { get; internal set; }
-    public float Rotation { get; internal set; }
-    public Vector2 Scale { get; internal set; } = Vector2.One;
-    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
-}
-
-/// <summary>A slot's picture this frame, placed by its bone, in drawing order.</summary>
-public sealed class SlotPose(string name, int boneIndex, int z)
-{
-    public string Name { get; } = name;
-    public int BoneIndex { get; } = boneIndex;
-    public int Z { get; } = z;
-    public string PicturePath { get; internal set; } = "\0";
-    public Sprite? Sprite { get; internal set; }
-    public float Alpha { get; internal set; } = 1f;
-
-    /// <summary>Armature-space placement; combine with the object's transform to draw.</summary>
-    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
-}
