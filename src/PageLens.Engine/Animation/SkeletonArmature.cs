@@ -28,7 +28,9 @@ public sealed class SkeletonArmature : Rendering.Renderer
         set
         {
             _data = value;
+            _playedOnce = false;
             Rebuild();
+            if (IsAttachedAndEnabled && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
         }
     }
 
@@ -213,6 +215,21 @@ public sealed class SkeletonArmature : Rendering.Renderer
             }
             slot.Alpha = alpha;
             slot.World = _bones.Length > 0 && slot.BoneIndex >= 0 ? _bones[slot.BoneIndex].World : Matrix3x2.Identity;
+        }
+    }
+
+    private bool IsAttachedAndEnabled
+    {
+        get
+        {
+            try
+            {
+                return IsActiveAndEnabled;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
         }
     }
 
