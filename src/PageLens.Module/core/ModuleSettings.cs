@@ -1,0 +1,14 @@
+namespace PageLens.Module.core;
+
+/// <summary>Deployment settings the module reads; the host application fills them from its configuration.</summary>
+public sealed class ModuleSettings
+{
+    /// <summary>Production API base, ending in "/api/".</summary>
+    public string? ProductionApiUrl { get; set; }
+
+    /// <summary>Test API base, ending in "/api/".</summary>
+    public string? TestApiUrl { get; set; }
+
+    /// <summary>Content storage base, ending in "/Android/StreamingAssets/".</summary>
+    public string? AssetsUrl { get; set; }
+}
