@@ -1,4 +1,5 @@
 using PageLens.Engine;
+using PageLens.Engine.Content;
 
 namespace PageLens.Module.core;
 
@@ -19,6 +20,13 @@ public static class ModuleRuntime
 
     /// <summary>The attached world's host channel.</summary>
     public static HostChannel? HostChannel => _engine?.GetService<HostChannel>();
+
+    /// <summary>
+    /// The attached world's bundle loader. An app may install its own as an engine service first; otherwise one
+    /// is made that trusts the publisher key of the settings (without a key every bundle is refused).
+    /// </summary>
+    public static ContentBundleLoader Bundles => RequireEngine().GetOrAddService(e =>
+        new ContentBundleLoader(Settings.BundlePublicKey is { Length: > 0 } key ? BundleTrust.FromPublicKey(key) : null, e.Log.Error));
 
     public static string PersistentDataPath => RequireEngine().PersistentDataPath;
 

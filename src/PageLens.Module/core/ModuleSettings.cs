@@ -11,4 +11,7 @@ public sealed class ModuleSettings
 
     /// <summary>Content storage base, ending in "/Android/StreamingAssets/".</summary>
     public string? AssetsUrl { get; set; }
+
+    /// <summary>The content publisher's public key (PEM or base64), against which every bundle is checked.</summary>
+    public string? BundlePublicKey { get; set; }
 }

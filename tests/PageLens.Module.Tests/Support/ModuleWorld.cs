@@ -15,11 +15,9 @@ public sealed class ModuleWorld : IDisposable
     public ModuleWorld(string productionApi = "https://prod.invalid/api/", string testApi = "https://test.invalid/api/")
     {
         ResetProcessState();
-        Host = new TestHost();
         Bridge = new RecordingHostBridge();
-        Engine.HostBridge = Bridge;
-        Log = new MemoryLogSink();
-        Engine.Log.AddSink(Log);
+        Host = new TestHost(hostBridge: Bridge);
+        Log = Host.Log;
         Settings = new ModuleSettings { ProductionApiUrl = productionApi, TestApiUrl = testApi, AssetsUrl = "https://storage.invalid/Android/StreamingAssets/" };
         Channel = ModuleRuntime.Attach(Engine, Settings);
     }
