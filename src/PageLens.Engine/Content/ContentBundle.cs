@@ -67,9 +67,7 @@ public sealed partial class ContentBundle
 
     /// <summary>A Lua source by path (with or without its ".lua" ending).</summary>
     public string? LoadLuaSource(string path) =>
-        Resolve(path) != null || !path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) && Resolve(path + ".lua") == null
-            ? LoadText(path)
-            : LoadText(path + ".lua");
+        Resolve(path) == null && Resolve(path + ".lua") != null ? LoadText(path + ".lua") : LoadText(path);
 
     public Image? LoadImage(string path) => Load(path, "picture", (p, b) => { var img = PngCodec.Decode(b); img.Name = BundlePaths.ShortName(p); return img; });
 
@@ -109,6 +107,7 @@ public sealed partial class ContentBundle
         if (type == typeof(FrameAnimationData)) return LoadFrameAnimation(path);
         if (type == typeof(string)) return LoadText(path);
         if (type == typeof(byte[])) return LoadBytes(path);
+        if (type == typeof(Rendering.Material)) return LoadMaterial(path);
         return LoadOther(path, type);
     }
 
