@@ -16,6 +16,7 @@ public sealed partial class ContentBundle
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WeakReference<object>> _released = new(StringComparer.Ordinal);
     private readonly ContentBundleLoader _loader;
+    private bool _resolving;
 
     internal ContentBundle(ContentBundleLoader loader, BundleManifest manifest, Dictionary<string, byte[]> entries, string source)
     {
@@ -158,6 +159,8 @@ public sealed partial class ContentBundle
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException or DecoderFallbackException)
         {
+            // While a template is being built the builder reports the failure, with the object path.
+            if (_resolving) throw new InvalidDataException($"{kind} \"{p}\" of {Describe()} is broken: {e.Message}", e);
             _loader.LogError($"{Describe()}: {kind} \"{p}\" is broken: {e.Message}");
             return null;
         }

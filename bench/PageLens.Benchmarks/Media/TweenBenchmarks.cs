@@ -4,7 +4,7 @@ using PageLens.Engine;
 using PageLens.Engine.Testing;
 using PageLens.Engine.Tweening;
 
-namespace PageLens.Benchmarks;
+namespace PageLens.Benchmarks.Media;
 
 /// <summary>
 /// One frame of 1,000 running tweens on scene objects (move, scale, rotate, shake), against the

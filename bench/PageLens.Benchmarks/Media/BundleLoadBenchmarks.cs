@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using PageLens.Engine.Content;
 
-namespace PageLens.Benchmarks;
+namespace PageLens.Benchmarks.Media;
 
 /// <summary>
 /// Loading a 20 MB content bundle from a file (read, verify signature and every entry's hash,
