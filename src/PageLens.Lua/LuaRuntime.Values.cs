@@ -225,6 +225,54 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
+    public LuaTableRef NewTable()
+    {
+        var L = _current;
+        L.NewTable();
+        return new LuaTableRef(this, L.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary><c>rawset(t, key, value)</c>.</summary>
+    public void RawSet(LuaTableRef table, object key, object? value)
+    {
+        var L = _current;
+        int top = L.GetTop();
+        try
+        {
+            PushRef(L, table);
+            // lua_rawset raises on these, and a raise here would unwind through this frame.
+            if (key is double.NaN or float.NaN)
+                throw new LuaException("a table key cannot be NaN");
+            Push(L, key);
+            if (L.IsNil(-1))
+                throw new LuaException("a table key cannot be nil");
+            Push(L, value);
+            L.RawSet(-3);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
+    /// <summary>Sets a global (raw), e.g. a host object scripts reach by name.</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        var L = _current;
+        int top = L.GetTop();
+        try
+        {
+            L.PushGlobalTable();
+            LuaNative.PushUtf8String(L.Handle, name);
+            Push(L, value);
+            L.RawSet(-3);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
     /// <summary>Whether two refs name the same Lua value.</summary>
     public bool RawEquals(LuaRef a, LuaRef b)
     {
