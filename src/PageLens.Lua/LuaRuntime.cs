@@ -91,7 +91,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Where <c>print</c> and host-side notes go.</summary>
     public Action<string>? Log { get; set; }
 
-    /// <summary>Every script failure, after it has abandoned its call.</summary>
+    /// <summary>Every script failure, after it has abandoned its call. Without a subscriber failures go to <see cref="Log"/>.</summary>
     public event Action<LuaScriptError>? ErrorReported;
 
     public LuaScriptError? LastError { get; private set; }
@@ -258,8 +258,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal void Report(LuaScriptError error)
     {
         LastError = error;
-        Log?.Invoke(error.ToString());
-        ErrorReported?.Invoke(error);
+        if (ErrorReported is { } handler)
+            handler(error);
+        else
+            Log?.Invoke(error.ToString());
     }
 
     // ---- host functions ---------------------------------------------------------------------

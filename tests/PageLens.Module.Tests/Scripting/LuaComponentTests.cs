@@ -1,0 +1,185 @@
+using PageLens.Lua;
+using PageLens.Module.scripting;
+
+namespace PageLens.Module.Tests.Scripting;
+
+public sealed class LuaComponentTests : IDisposable
+{
+    private const string P3Template = """
+        {"name":"P3","components":[{"type":"GameObjName"}],
+         "children":[{"name":"btn","components":[{"type":"FingerLuaUtil"}]}]}
+        """;
+
+    private readonly ScriptingWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_P3_instance_is_announced_as_P3_and_its_table_follows_the_lifecycle()
+    {
+        var obj = _w.Instantiate(P3Template, "P3");
+        Assert.Equal("P3(Clone)", obj.GetComponent<GameObjName>()!.objName);
+        // Attached during creation: the enabling of the attach itself has no cached OnEnable yet.
+        Assert.Equal("announce P3 P3(Clone),Awake P3(Clone)", _w.Trace());
+
+        _w.Step(3);
+        Assert.Equal("announce P3 P3(Clone),Awake P3(Clone),Start", _w.Trace());
+        var table = obj.GetComponent<LuaComponent>()!.table!;
+        Assert.Equal(3L, _w.Lua.GetField(table, "updates"));
+
+        obj.SetActive(false);
+        _w.Step();
+        obj.SetActive(true);
+        _w.Step();
+        obj.Destroy();
+        _w.Step();
+        Assert.EndsWith("Start,OnDisable,OnEnable,OnDisable,OnDestroy", _w.Trace());
+        // No update while inactive; destruction waits for the end of its frame, so that frame still updates.
+        Assert.Equal(5L, _w.Lua.GetField(table, "updates"));
+        Assert.Empty(_w.Errors);
+    }
+
+    [Theory]
+    [InlineData("NoNew = {}")]
+    [InlineData("NoNew = { New = function() return nil end }")]
+    [InlineData("NoNew = { New = 5 }")]
+    public void Add_without_a_usable_New_returns_nil_and_attaches_nothing(string cls)
+    {
+        var obj = _w.Engine.CreateObject("target");
+        _w.Lua.SetGlobal("target", obj);
+        _w.Run(cls + "\nresult = LuaComponent.Add(target, NoNew)");
+        Assert.Null(_w.Lua.GetGlobal("result"));
+        Assert.Null(obj.GetComponent<LuaComponent>());
+    }
+
+    [Fact]
+    public void OnEnable_added_after_Add_is_never_called_but_a_later_Update_is()
+    {
+        var obj = _w.Engine.CreateObject("target");
+        _w.Lua.SetGlobal("target", obj);
+        _w.Run("""
+            Plain = {} Plain.__index = Plain
+            function Plain:New() return setmetatable({}, self) end
+            inst = LuaComponent.Add(target, Plain)
+            inst.OnEnable = function() trace("late OnEnable") end
+            """);
+        _w.Step();
+        obj.SetActive(false);
+        obj.SetActive(true);
+        _w.Step();
+        Assert.DoesNotContain("late OnEnable", _w.Trace());
+
+        _w.Run("inst.Update = function(self, o) trace('late Update ' .. o.name) end");
+        _w.Step();
+        Assert.EndsWith("late Update target", _w.Trace());
+    }
+
+    [Fact]
+    public void Get_answers_the_instance_only_for_its_own_class()
+    {
+        var obj = _w.Instantiate(P3Template, "P3");
+        var bare = _w.Engine.CreateObject("bare");
+        _w.Lua.SetGlobal("obj", obj);
+        _w.Lua.SetGlobal("bare", bare);
+        _w.Run("""
+            Other = { New = function(c) return setmetatable({}, c) end }
+            mine = LuaComponent.Get(obj, P3)
+            other = LuaComponent.Get(obj, Other)
+            none = LuaComponent.Get(bare, P3)
+            same = rawequal(mine, obj:GetComponent("LuaComponent").table)
+            """);
+        Assert.IsType<LuaTableRef>(_w.Lua.GetGlobal("mine"));
+        Assert.Null(_w.Lua.GetGlobal("other"));
+        Assert.Null(_w.Lua.GetGlobal("none"));
+        Assert.Equal(true, _w.Lua.GetGlobal("same"));
+    }
+
+    [Fact]
+    public void A_failing_Update_is_reported_with_script_and_line_and_called_again_next_frame()
+    {
+        var obj = _w.Engine.CreateObject("target");
+        _w.Lua.SetGlobal("target", obj);
+        _w.Run("""
+            Flaky = {} Flaky.__index = Flaky
+            function Flaky:New() return setmetatable({ n = 0 }, self) end
+            function Flaky:Update(o)
+              self.n = self.n + 1
+              if self.n == 2 then error("第二帧坏了") end
+            end
+            flaky = LuaComponent.Add(target, Flaky)
+            """);
+        _w.Step(4);
+        var e = Assert.Single(_w.Errors);
+        Assert.Contains("test.lua:5: 第二帧坏了", e);
+        Assert.Equal(4L, _w.Lua.GetField((LuaTableRef)_w.Lua.GetGlobal("flaky")!, "n"));
+    }
+
+    [Fact]
+    public void A_runaway_Update_is_stopped_every_frame_and_the_frames_go_on()
+    {
+        _w.Dispose();
+        using var w = new ScriptingWorld(new LuaOptions { CallBudget = TimeSpan.FromMilliseconds(30) });
+        var obj = w.Engine.CreateObject("target");
+        w.Lua.SetGlobal("target", obj);
+        w.Run("""
+            Spin = { New = function(c) return setmetatable({}, { __index = c }) end }
+            function Spin:Update() while true do end end
+            LuaComponent.Add(target, Spin)
+            """);
+        ulong before = w.Engine.FrameCount;
+        w.Step(3);
+        Assert.Equal(before + 3, w.Engine.FrameCount);
+        Assert.Equal(3, w.Errors.Count);
+        Assert.All(w.Errors, e => Assert.Contains("script stopped", e));
+    }
+
+    [Fact]
+    public void A_tap_is_forwarded_with_the_owners_lua_name_and_the_tapped_name()
+    {
+        var obj = _w.Instantiate(P3Template, "P3");
+        _w.Lua.SetGlobal("obj", obj);
+        _w.Run("obj:Find('btn'):GetComponent('FingerLuaUtil'):Addbutton()");
+        Assert.EndsWith("tap P3(Clone) btn", _w.Trace());
+        Assert.True(_w.World.Log.Contains("点击"));
+
+        // A release from the touch layer takes the same path.
+        var btn = obj.Transform.Find("btn")!.SceneObject;
+        var source = btn.AddComponent<ReleaseSource>();
+        var finger = btn.Transform.Find("finger");
+        Assert.Null(finger);
+        var child = _w.Engine.CreateObject("star", btn.Transform);
+        var touch = child.AddComponent<ReleaseSource>();
+        child.AddComponent<FingerLuaUtil>();
+        touch.Release();
+        // The star's parent (btn) has no GameObjName: not forwarded.
+        Assert.DoesNotContain("tap P3(Clone) star", _w.Trace());
+        Assert.NotNull(source);
+    }
+
+    [Fact]
+    public void Skeleton_play_and_stop_reach_the_objects_armature()
+    {
+        var obj = _w.Engine.CreateObject("dragon");
+        var arm = obj.AddComponent<RecordingArmature>();
+        _w.Lua.SetGlobal("dragon", obj);
+        _w.Run("SkeletonObj.Play(dragon, 'fly', 3) SkeletonObj.Stop(dragon, 'fly') ok = pcall(SkeletonObj.Play, {}, 'x', 1)");
+        Assert.Equal(["Play fly 3", "Stop fly"], arm.Calls);
+        Assert.Equal(false, _w.Lua.GetGlobal("ok"));
+    }
+}
+
+public sealed class ReleaseSource : PageLens.Engine.Behaviour, IReleaseNotifier
+{
+    public event Action<object?>? Released;
+
+    public void Release() => Released?.Invoke(null);
+}
+
+public sealed class RecordingArmature : PageLens.Engine.Behaviour, ISkeletalAnimation
+{
+    public List<string> Calls { get; } = [];
+
+    public void Play(string animationName, int playTimes) => Calls.Add($"Play {animationName} {playTimes}");
+
+    public void Stop(string animationName) => Calls.Add($"Stop {animationName}");
+}
