@@ -142,18 +142,19 @@ public sealed class LuaComponentTests : IDisposable
         Assert.EndsWith("tap P3(Clone) btn", _w.Trace());
         Assert.True(_w.World.Log.Contains("点击"));
 
-        // A release from the touch layer takes the same path.
-        var btn = obj.Transform.Find("btn")!.SceneObject;
-        var source = btn.AddComponent<ReleaseSource>();
-        var finger = btn.Transform.Find("finger");
-        Assert.Null(finger);
-        var child = _w.Engine.CreateObject("star", btn.Transform);
-        var touch = child.AddComponent<ReleaseSource>();
-        child.AddComponent<FingerLuaUtil>();
+        // A release from the touch layer takes the same path; without a GameObjName above, nothing is sent.
+        var page = _w.Engine.CreateObject("P5(Clone)");
+        page.AddComponent<GameObjName>();
+        var star = _w.Engine.CreateObject("star", page.Transform);
+        var touch = star.AddComponent<ReleaseSource>();
+        star.AddComponent<FingerLuaUtil>();
+        var loose = _w.Engine.CreateObject("loose");
+        var looseTouch = loose.AddComponent<ReleaseSource>();
+        loose.AddComponent<FingerLuaUtil>();
         touch.Release();
-        // The star's parent (btn) has no GameObjName: not forwarded.
-        Assert.DoesNotContain("tap P3(Clone) star", _w.Trace());
-        Assert.NotNull(source);
+        looseTouch.Release();
+        Assert.EndsWith("tap P5(Clone) star", _w.Trace());
+        Assert.Equal(2, _w.Trace().Split(',').Count(e => e.StartsWith("tap ", StringComparison.Ordinal)));
     }
 
     [Fact]
