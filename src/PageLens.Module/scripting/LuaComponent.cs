@@ -87,15 +87,19 @@ public class LuaComponent : Behaviour
 
     private void CallCached(LuaFunctionRef? fn, string what)
     {
-        if (fn == null || table == null || LuaBridge.Framework is not { IsRunning: true } fw)
+        if (fn == null || table == null || LuaBridge.Runtime is not { } rt)
             return;
-        fw.Call(fn, table, SceneObject);
+        rt.CallFunctionRef(fn, $"{SceneObject.Name}.{what}", table, SceneObject);
     }
+
+    private string? _updateLabel;
 
     private void CallLookedUp(string name)
     {
         if (table == null || LuaBridge.Runtime is not { } rt)
             return;
-        rt.CallMethod(table, name, SceneObject, $"{SceneObject.Name}.{name}");
+        // Update runs every frame: its label for error reports is built once.
+        string label = name == "Update" ? _updateLabel ??= $"{SceneObject.Name}.Update" : $"{SceneObject.Name}.{name}";
+        rt.CallMethod(table, name, SceneObject, label);
     }
 }
