@@ -34,7 +34,8 @@ public sealed class BundleScriptTests : IDisposable
     {
         using var key = BundleWriter.CreateKey();
         using var trust = BundleTrust.FromKey(key);
-        var loader = new ContentBundleLoader(trust);
+        var loader = ContentBundles.For(_w.Engine);
+        loader.Trust = trust;
         var bundle = loader.LoadFromBytes(Pack(key,
             ("scripts/words.lua", "return { hello = '你好' }"),
             ("scripts/B1P3.lua", Page),
@@ -42,7 +43,7 @@ public sealed class BundleScriptTests : IDisposable
             ("B1P3.template.json", """{"name":"B1P3","components":[{"type":"GameObjName"}]}""")))!;
         Assert.NotNull(bundle);
 
-        Assert.Equal(3, LuaBridge.AddScripts(bundle));
+        // The world's loader is watched: no one has to hand the bundle over.
         var template = Template.Parse(bundle.LoadText("B1P3.template.json")!, "b1", "B1P3");
         _w.Engine.Instantiate(template);
         Assert.EndsWith("announce B1P3,page awake B1P3(Clone) 你好", _w.Trace());
