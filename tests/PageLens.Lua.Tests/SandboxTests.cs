@@ -103,6 +103,16 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void A_host_object_without_a_binding_never_reaches_a_script()
+    {
+        _lua.RegisterFunction("host", "leak", _ => new FileInfo("/etc/passwd"));
+        Assert.Equal(true, Eval("type(select(2, pcall(host.leak))) == 'string'"));
+        Assert.Equal(true, Eval("type(select(2, coroutine.resume(coroutine.create(host.leak)))) == 'string'"));
+        Assert.Equal(true, Eval("type(select(2, pcall(coroutine.wrap(function() host.leak() end)))) == 'string'"));
+        Assert.Contains("FileInfo cannot be handed to Lua", (string)Eval("select(2, pcall(host.leak))")!);
+    }
+
+    [Fact]
     public void Host_failure_reaches_the_script_as_a_string_at_the_callers_line()
     {
         Assert.False(_lua.DoString("local x = 1\nhost.fail()", "caller.lua"));
