@@ -32,7 +32,8 @@ public class BundleTemplateTests
         new("pages/P3.template.json", Encoding.UTF8.GetBytes(template)),
         new("art/red.png", Png),
         new("snd/hi.wav", WavDecoder.Encode16(new AudioClip("hi", 1, 8000, new float[4000]))),
-        new("hero.armature.json", """{"bones":[{"name":"root"}],"animations":[{"name":"idle","duration":1}]}"""u8.ToArray()),
+        new("hero.armature.json", """{"bones":[{"name":"root"}],"slots":[{"name":"body","bone":"root","picture":"art/red.png"}],"animations":[{"name":"idle","duration":1}]}"""u8.ToArray()),
+        new("anim/spin.frames.json", """{"name":"spin","fps":5,"loop":true,"frames":["art/red.png","art/red.png"]}"""u8.ToArray()),
         new("scripts/page.lua", "return {}"u8.ToArray()),
     });
 
@@ -57,7 +58,12 @@ public class BundleTemplateTests
         var img = page.Transform.Find("pic")!.SceneObject.GetComponent<UIImage>()!;
         Assert.Equal((3, 2), ((int)img.Sprite!.Size.X, (int)img.Sprite.Size.Y));
         Assert.Equal(0.5f, page.Transform.Find("voice")!.SceneObject.GetComponent<AudioSource>()!.Clip!.Length, 3);
-        Assert.Equal(1f, page.Transform.Find("hero")!.SceneObject.GetComponent<SkeletonArmature>()!.GetTotalTime("idle"));
+        var hero = page.Transform.Find("hero")!.SceneObject.GetComponent<SkeletonArmature>()!;
+        Assert.Equal(1f, hero.GetTotalTime("idle"));
+        Assert.Same(img.Sprite, hero.SlotPoses[0].Sprite);
+        var frames = bundle.LoadFrameAnimation("anim/spin.frames.json")!;
+        Assert.Equal((5f, true, 2), (frames.Fps, frames.Loop, frames.Sprites.Count));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Same(bundle.LoadImage("art/red.png"), img.Sprite.Texture);
         Assert.Equal("return {}", bundle.LoadLuaSource("scripts/page.lua"));
     }
@@ -73,6 +79,23 @@ public class BundleTemplateTests
         Assert.Contains("abc3", line);
         Assert.DoesNotContain(host.Engine.FindAllObjects(), o => o.Name.StartsWith("P3"));
         Assert.Null(bundle.Instantiate("P9"));
+    }
+
+    [Fact]
+    public void Template_with_a_broken_armature_gives_one_line_with_the_cause()
+    {
+        var (host, loader) = World();
+        using var _ = host;
+        var bytes = BundleFixture.PackBytes("abc4", new KeyValuePair<string, byte[]>[]
+        {
+            new("P5.template.json", Encoding.UTF8.GetBytes("""{"name":"P5","components":[{"type":"SkeletonArmature","fields":{"Data":{"asset":"bad.armature.json"}}}]}""")),
+            new("bad.armature.json", """{"bones":[{"name":"a","parent":"ghost"}]}"""u8.ToArray()),
+        });
+        var before = host.LogLines.Count;
+        Assert.Null(loader.LoadFromBytes(bytes)!.Instantiate("P5"));
+        var line = Assert.Single(host.LogLines.Skip(before));
+        Assert.Contains("abc4", line);
+        Assert.Contains("unknown parent \"ghost\"", line);
     }
 
     [Fact]
