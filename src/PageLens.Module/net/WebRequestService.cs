@@ -41,7 +41,8 @@ public abstract partial class WebRequestService : Behaviour
     public void Posts(string serverURL, object Foremjson, Action<WebRequestResult>? callback)
     {
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(Foremjson?.ToString() ?? string.Empty));
-        content.Headers.ContentType = WebExchange.JsonContentType;
+        // Sent exactly as written: the framework's own formatting would add a blank after the semicolon.
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=UTF-8");
         StartRoutine(ResultRoutine(Send(HttpMethod.Post, serverURL, content), callback));
     }
 

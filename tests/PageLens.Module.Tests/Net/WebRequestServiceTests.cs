@@ -60,7 +60,7 @@ public sealed class WebRequestServiceTests : IDisposable
         var request = Assert.Single(_server.Requests);
         Assert.Equal("POST", request.Method);
         Assert.Equal("{}"u8.ToArray(), request.Body);
-        Assert.Equal("application/json; charset=UTF-8", request.Headers["Content-Type"].Replace(";charset", "; charset", StringComparison.Ordinal));
+        Assert.Equal("application/json;charset=UTF-8", request.Headers["Content-Type"]);
         Assert.DoesNotContain("Authorization", request.Headers.Keys);
         Assert.Equal("""{"code":"200"}""", result!.text);
 
