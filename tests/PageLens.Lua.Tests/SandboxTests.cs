@@ -9,7 +9,8 @@ public sealed class SandboxTests : IDisposable
         public string Name { get; set; } = "secret";
     }
 
-    private readonly LuaRuntime _lua = new();
+    // A budget no machine load reaches: these tests are about what a script can see, not time.
+    private readonly LuaRuntime _lua = new(new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
     private readonly List<LuaScriptError> _errors = [];
 
     public SandboxTests()
