@@ -126,7 +126,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             if (b->Killed != 0 || b->Used + grow > b->Limit)
                 return IntPtr.Zero;
-            // A loop of large C-side allocations runs few instructions; catch it here too.
+            // The armed hook waits for the next instruction; a long C function that allocates stops here.
             if (grow >= 16 * 1024 && Stopwatch.GetTimestamp() > b->Deadline)
             {
                 b->Killed = 1;
@@ -367,6 +367,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var L = _current;
         int top = L.GetTop();
+        EnsureStack(L, args.Length + 4);
         try
         {
             PushRef(L, function);
@@ -380,6 +381,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             L.SetTop(top);
         }
+    }
+
+    // Lua guarantees a host only a few free stack slots; pushing past them corrupts memory.
+    private static void EnsureStack(KeraLua.Lua L, int slots)
+    {
+        if (!L.CheckStack(slots))
+            throw new LuaException("too many values for the Lua stack");
     }
 
     private string DescribeFunction(KeraLua.Lua L, int index)
@@ -405,6 +413,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _paths[dottedName] = parts = dottedName.Split('.');
         var L = _current;
         int top = L.GetTop();
+        EnsureStack(L, args.Length + 6);
         try
         {
             if (parts.Length == 2)

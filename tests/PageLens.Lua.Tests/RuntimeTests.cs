@@ -84,6 +84,14 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Many_arguments_fit_on_the_stack()
+    {
+        Assert.True(_lua.DoString("function Count(...) return select('#', ...) end", "n"));
+        var args = Enumerable.Range(0, 300).Select(i => (object?)i).ToArray();
+        Assert.Equal(300L, _lua.CallFunction("_G.Count", args));
+    }
+
+    [Fact]
     public void Modules_are_found_by_name_and_nothing_else()
     {
         Assert.True(_lua.LoadModule("util", "return { twice = function(x) return 2 * x end }"));
