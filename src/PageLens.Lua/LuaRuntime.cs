@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly List<(string Name, LuaHostFunction Fn)> _functions = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly int _helpers;
-    private readonly int _wrap, _callpath2, _callpath, _missing, _callmethod, _getfield, _tostring, _getmetatable, _setmodule, _makeclass, _vector3;
+    private readonly int _wrap, _callpath2, _callpath, _missing, _callmethod, _getfield, _tostring, _getmetatable, _definemodule, _require, _makeclass, _vector3;
     private KeraLua.Lua _current;
     private int _callDepth;
     private bool _disposed;
@@ -76,7 +76,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _getfield = HelperRef("getfield");
         _tostring = HelperRef("tostring");
         _getmetatable = HelperRef("getmetatable");
-        _setmodule = HelperRef("setmodule");
+        _definemodule = HelperRef("definemodule");
+        _require = HelperRef("require");
         _makeclass = HelperRef("makeclass");
         _vector3 = HelperRef("Vector3");
         InitHandles();
@@ -330,26 +331,41 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// Runs a script as module <paramref name="name"/>: its main chunk runs now, and what it
     /// returns (true when nothing) is what <c>require(name)</c> gives other scripts.
     /// </summary>
-    public bool LoadModule(string name, string source, string? chunkName = null)
+    public bool LoadModule(string name, string source, string? chunkName = null) =>
+        DefineModule(name, source, chunkName) && RequireModule(name);
+
+    /// <summary>
+    /// Compiles a script as module <paramref name="name"/> without running it; it runs on its
+    /// first <c>require</c>. A module already run is not replaced.
+    /// </summary>
+    public bool DefineModule(string name, string source, string? chunkName = null)
     {
         var L = _current;
         int top = L.GetTop();
         try
         {
+            L.RawGetInteger(LuaRegistry.Index, _definemodule);
+            LuaNative.PushUtf8String(L.Handle, name);
             if (!Load(source, chunkName ?? name + ".lua"))
                 return false;
-            if (!ProtectedCall(0, 1, chunkName ?? name, _options.LoadBudget))
-                return false;
-            if (L.IsNil(-1))
-            {
-                L.Pop(1);
-                L.PushBoolean(true);
-            }
-            L.RawGetInteger(LuaRegistry.Index, _setmodule);
-            L.Insert(-2);
+            return ProtectedCall(2, 0, "define " + name);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
+    /// <summary>Runs a defined module's main chunk if it has not run yet.</summary>
+    public bool RequireModule(string name)
+    {
+        var L = _current;
+        int top = L.GetTop();
+        try
+        {
+            L.RawGetInteger(LuaRegistry.Index, _require);
             LuaNative.PushUtf8String(L.Handle, name);
-            L.Insert(-2);
-            return ProtectedCall(2, 0, "require");
+            return ProtectedCall(1, 0, name, _options.LoadBudget);
         }
         finally
         {

@@ -103,6 +103,31 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_added_together_may_require_each_other_in_any_order()
+    {
+        var fw = new LuaFramework(new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
+        try
+        {
+            fw.AddScripts([
+                ("main", "local a = require('a') result = a.name .. require('b').name", "main.lua"),
+                ("a", "runs = (runs or 0) + 1 return { name = 'A' }", "a.lua"),
+                ("b", "return { name = 'B' .. require('a').name }", "b.lua"),
+                ("loop", "require('loop')", "loop.lua"),
+            ]);
+            fw.StartUp();
+            Assert.Equal("ABA", fw.Runtime!.GetGlobal("result"));
+            Assert.Equal(1L, fw.Runtime.GetGlobal("runs"));
+            Assert.Contains("requires itself", fw.Runtime.LastError!.Message);
+            Assert.True(fw.AddScript("a", "runs = 100"));
+            Assert.Equal(1L, fw.Runtime.GetGlobal("runs"));
+        }
+        finally
+        {
+            fw.Dispose();
+        }
+    }
+
+    [Fact]
     public void Tables_functions_metatables_and_string_forms()
     {
         Assert.True(_lua.DoString("""
