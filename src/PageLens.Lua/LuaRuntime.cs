@@ -134,9 +134,16 @@ public sealed unsafe partial class LuaRuntime : IDisposable
                 return IntPtr.Zero;
             }
         }
-        void* p = NativeMemory.Realloc((void*)ptr, nsize);
-        if (p == null)
+        void* p;
+        try
+        {
+            p = NativeMemory.Realloc((void*)ptr, nsize);
+        }
+        catch (OutOfMemoryException)
+        {
+            // Lua turns a null answer into its own memory error; an exception here would end the process.
             return IntPtr.Zero;
+        }
         b->Used += grow;
         return (IntPtr)p;
     }
@@ -234,7 +241,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.SetTop(top);
             string msg = e is LuaException ? e.Message : $"{name} failed: {e.Message}";
             if (e is not LuaException)
-                rt.Log?.Invoke($"host function {name} threw {e}");
+                rt.SafeLog($"host function {name} threw {e}");
             L.PushLightUserData(ErrorSentinel);
             LuaNative.PushUtf8String(state, msg);
             return 2;
@@ -251,9 +258,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private static int PrintEntry(IntPtr state)
     {
-        var rt = FromUpvalue(state);
-        rt.Log?.Invoke(LuaNative.ToUtf8String(state, 1) ?? "");
+        FromUpvalue(state).SafeLog(LuaNative.ToUtf8String(state, 1) ?? "");
         return 0;
+    }
+
+    // Called from native callbacks, where an exception would take the process down.
+    private void SafeLog(string message)
+    {
+        try
+        {
+            Log?.Invoke(message);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not end a script's call.
+        }
     }
 
     /// <summary>Pushes a bare host closure (no error protocol); for the few internal entries that cannot fail.</summary>
