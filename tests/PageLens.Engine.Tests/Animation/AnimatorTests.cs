@@ -75,11 +75,27 @@ public class AnimatorTests
         Assert.Equal(0f, o.Transform.LocalPosition.X);
     }
 
+    [Fact]
+    public void Controller_given_after_enabling_starts_in_its_default_state()
+    {
+        using var host = new TestHost();
+        var o = host.Engine.CreateObject("late");
+        var a = o.AddComponent<Animator>();
+        a.Update(0);
+        a.Controller = AnimatorController.Parse(Controller, null);
+        a.Update(0);
+        Assert.Equal("intro", a.CurrentStateName);
+        Assert.Equal(new Vector3(0, 5, 0), o.Transform.LocalPosition);
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"Wobble","keys":[{"time":0,"value":1}]}]}}]}""")]
     [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"LocalScale","keys":[{"time":1,"value":[1,1,1]},{"time":0,"value":[1,1,1]}]}]}}]}""")]
     [InlineData("""{"defaultState":"zz","states":[{"name":"a"}]}""")]
+    [InlineData("""{"states":[null]}""")]
+    [InlineData("""{"states":[{"name":"a","clip":{"curves":[null]}}]}""")]
+    [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"Active","keys":[null]}]}}]}""")]
     [InlineData("""{"states":[{"name":"a","clip":"missing.anim.json"}]}""")]
     public void Broken_controller_data_is_InvalidDataException(string json) =>
         Assert.Throws<InvalidDataException>(() => AnimatorController.Parse(json, _ => null));

@@ -114,4 +114,19 @@ public class ObjectTweenTests
         Assert.True(tb.IsKilled);
         Assert.DoesNotContain(host.LogLines, l => l.Contains("failed"));
     }
+
+    [Fact]
+    public void A_throwing_callback_ends_only_its_own_tween()
+    {
+        using var host = new TestHost();
+        var a = host.Engine.CreateObject("a");
+        var b = host.Engine.CreateObject("b");
+        var bad = a.Transform.LocalMoveTo(Vector3.One, 1).OnUpdate(() => throw new InvalidOperationException("bad callback"));
+        var good = b.Transform.LocalMoveTo(Vector3.One, 1);
+        host.RunFor(1.1f);
+        Assert.True(bad.IsKilled);
+        Assert.Equal(Vector3.One, b.Transform.LocalPosition);
+        Assert.True(good.IsComplete);
+        Assert.Single(host.LogLines, l => l.Contains("bad callback"));
+    }
 }
