@@ -165,6 +165,23 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Runaway_recursion_ends_as_an_error_in_lua_or_through_the_host()
+    {
+        _lua.RegisterFunction("host", "again", a => _lua.CallFunction("Deep.down", a.Number(1) + 1));
+        Assert.True(_lua.DoString("""
+            Deep = { down = function(n) return host.again(n) end }
+            function Plain(n) return 1 + Plain(n + 1) end
+            """, "deep.lua"));
+        Assert.Null(_lua.CallFunction("_G.Plain", 0));
+        Assert.Contains("deep.lua:1: stack overflow", _errors[^1].Message);
+        // Through the host, the innermost call fails alone and the ones around it go on.
+        Assert.Null(_lua.CallFunction("Deep.down", 0));
+        Assert.Equal(2, _errors.Count);
+        Assert.Equal("C stack overflow", _errors[^1].Message);
+        Assert.True(_lua.DoString("ok = true", "after"));
+    }
+
+    [Fact]
     public void Handles_are_released_when_lua_drops_them()
     {
         _lua.RegisterClass<object>("Obj", _ => { });
