@@ -173,7 +173,7 @@ public sealed class RuntimeTests : IDisposable
             function Plain(n) return 1 + Plain(n + 1) end
             """, "deep.lua"));
         Assert.Null(_lua.CallFunction("_G.Plain", 0));
-        Assert.Contains("deep.lua:1: stack overflow", _errors[^1].Message);
+        Assert.Contains("deep.lua:2: stack overflow", _errors[^1].Message);
         // Through the host, the innermost call fails alone and the ones around it go on.
         Assert.Null(_lua.CallFunction("Deep.down", 0));
         Assert.Equal(2, _errors.Count);
