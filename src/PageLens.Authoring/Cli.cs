@@ -98,7 +98,7 @@ usage:
         using var key = KeyFrom(options, null);
         var book = BookSource.Load(source);
         Directory.CreateDirectory(library);
-        var entry = new BookBuilder(key, new PictureDatasetBuilder()).Build(book, library);
+        var entry = new BookBuilder(key, new TrackingDatasetBuilder()).Build(book, library);
         var index = File.Exists(Path.Combine(library, LibraryIndex.FileName)) ? LibraryIndex.Load(library) : new LibraryIndex();
         index.Books.RemoveAll(b => b.BookWord == entry.BookWord);
         if (index.Books.Any(b => b.BookId == entry.BookId)) { throw new AuthoringException($"book {entry.BookWord}: book id {entry.BookId} is already used in {library}"); }
@@ -116,7 +116,7 @@ usage:
         int decoys = Decoys(options);
         // the cover dataset needs no signature; any key satisfies the builder
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var files = new LibraryBuilder(key, new PictureDatasetBuilder()).BuildCovers(library, outDir, SampleLibrary.Decoys(decoys));
+        var files = new LibraryBuilder(key, new TrackingDatasetBuilder()).BuildCovers(library, outDir, SampleLibrary.Decoys(decoys));
         foreach (var f in files) { stdout.WriteLine("wrote " + f); }
         return 0;
     }
@@ -146,7 +146,7 @@ usage:
         try
         {
             using var key = PublisherKey.Load(keyFile);
-            var index = new SampleLibrary(new Narrator(narration)).Generate(sources, library, key, new PictureDatasetBuilder(), Decoys(options));
+            var index = new SampleLibrary(new Narrator(narration)).Generate(sources, library, key, new TrackingDatasetBuilder(), Decoys(options));
             foreach (var b in index.Books)
             {
                 stdout.WriteLine($"{b.BookWord,-10} book {b.BookId,-8} cover {b.CoverTarget,-16} pages {string.Join(",", b.Pages)}  bundles {string.Join(",", b.Bundles.Select(x => Path.GetFileName(x.Path)))}");
