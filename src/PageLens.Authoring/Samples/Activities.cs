@@ -65,7 +65,7 @@ public static class Activities
             .Animated(kit.Controller("anims/pop.controller.json", Pop())));
         kit.Controller("anims/twinkle.controller.json", Twinkle());
         string star = kit.Picture("pictures/ui/star.png", () => UiArt.StarPicture(128, true));
-        var rnd = new Random(target.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var rnd = new Random(target.Sum(ch => (int)ch));
         for (int i = 0; i < 5; i++)
         {
             int k = i;
