@@ -27,6 +27,7 @@ public sealed class TrackingDatasetBuilder : IDatasetBuilder
                 throw new AuthoringException($"dataset {name}: {e.Message}");
             }
 
+            Normalise(files.DatPath);
             string xml = Path.Combine(outDir, name + ".xml");
             string dat = Path.Combine(outDir, name + ".dat");
             bool same = File.Exists(xml) && File.Exists(dat)
@@ -43,6 +44,27 @@ public sealed class TrackingDatasetBuilder : IDatasetBuilder
         finally
         {
             if (Directory.Exists(staging)) { Directory.Delete(staging, recursive: true); }
+        }
+    }
+
+    /// <summary>Rewrites the zip with fixed entry times so the same pictures always give the same bytes.</summary>
+    private static void Normalise(string dat)
+    {
+        var entries = new List<(string Name, byte[] Data)>();
+        using (var zip = ZipFile.OpenRead(dat))
+        {
+            foreach (var e in zip.Entries) { entries.Add((e.FullName, Read(e))); }
+        }
+
+        using var fs = File.Create(dat);
+        using var outZip = new ZipArchive(fs, ZipArchiveMode.Create);
+        foreach (var (entryName, data) in entries)
+        {
+            bool packed = entryName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || entryName.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase);
+            var e = outZip.CreateEntry(entryName, packed ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+            e.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            using var s = e.Open();
+            s.Write(data);
         }
     }
 

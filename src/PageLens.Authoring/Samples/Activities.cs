@@ -60,7 +60,7 @@ public static class Activities
     {
         var root = PageRoot(target, pageWidth);
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", line), playOnAwake: true);
-        root.Child(character.Name, n => n.At(at.X, at.Y).Skeleton(kit.Armature(character, animation), animation, order: 10));
+        root.Child(character.Name, n => n.At(at.X, at.Y).Skeleton(kit.Armature(character, animation)));
         root.Child("qipao", n => n.At(at.X + 2.6f, at.Y + 3.2f).Picture(kit.Picture($"pictures/{target}/bubble.png", () => UiArt.SpeechBubble(bubble)), 12)
             .Animated(kit.Controller("anims/pop.controller.json", Pop())));
         kit.Controller("anims/twinkle.controller.json", Twinkle());
@@ -180,11 +180,11 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.Child("beijing", n => n.At(0.9f, 0.1f).Picture(kit.Picture($"pictures/{target}/board.png", () => UiArt.Board(760, 560, title, Ink.SkyDeep)), 2));
         var quiz = root.Child("xuanzeti", n => n.With("AnimationAnswer", ("True_Answer", trueAnswer), ("WhatNumber", whatNumber)));
-        quiz.Child("jiangpai", n => n.Inactive().At(0.9f, -1.4f).Skeleton(kit.Armature(Characters.Medal()), "", 50));
+        quiz.Child("jiangpai", n => n.Inactive().At(0.9f, -1.4f).Skeleton(kit.Armature(Characters.Medal())));
         quiz.Child("wenti", n => n.Inactive().At(-3.6f, -3.0f).Scaled(0.9f)
-            .Skeleton(kit.Armature(asker), "", 12)
+            .Skeleton(kit.Armature(asker))
             .Sound(kit.Voice($"sounds/voice/{target}_wenti.ogg", question)));
-        quiz.Child("chuchang", n => n.At(-1.9f, -3.2f).Scaled(0.6f).Skeleton(kit.Armature(entrance), "", 11));
+        quiz.Child("chuchang", n => n.At(-1.9f, -3.2f).Scaled(0.6f).Skeleton(kit.Armature(entrance)));
         string[] letters = ["A", "B", "C"];
         for (int i = 0; i < 3; i++)
         {
@@ -209,10 +209,10 @@ public static class Activities
         root.Child("beijing", b => b.At(0, 0.2f).Picture(kit.Picture($"pictures/{target}/board.png", () => UiArt.Board(980, 660, title, Ink.Grass)), 2));
         var quiz = root.Child("lianxianti", q => q.With("AnimationAnswerConnection", ("WhatNumber", whatNumber)));
         quiz.Child("wenti", w => w.Inactive().At(-4.3f, -3.2f).Scaled(0.6f)
-            .Skeleton(kit.Armature(asker), "", 12)
+            .Skeleton(kit.Armature(asker))
             .Sound(kit.Voice($"sounds/voice/{target}_wenti.ogg", question)));
-        quiz.Child("chuchang", w => w.At(4.3f, -3.3f).Scaled(0.5f).Skeleton(kit.Armature(entrance), "", 11));
-        quiz.Child("jiangpai", w => w.Inactive().At(0, -1.4f).Skeleton(kit.Armature(Characters.Medal()), "", 50));
+        quiz.Child("chuchang", w => w.At(4.3f, -3.3f).Scaled(0.5f).Skeleton(kit.Armature(entrance)));
+        quiz.Child("jiangpai", w => w.Inactive().At(0, -1.4f).Skeleton(kit.Armature(Characters.Medal())));
         StarRow(kit, quiz, seriesQuestions);
         float spacing = n > 3 ? 1.45f : 2.6f;
         float scale = n > 3 ? 0.62f : 0.9f;
@@ -235,7 +235,7 @@ public static class Activities
             var rig = Characters.ItemCard($"{target}_lianxian{k + 1}", upper.Icon, new[] { Ink.Coral, Ink.SkyDeep, Ink.Grass, Ink.Plum, Ink.Honey, Ink.Teal }[k % 6]);
             int kk = k;
             quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, 0.5f).Scaled(scale)
-                .Skeleton(kit.Armature(rig, "lianxian1"), "lianxian1", 22)
+                .Skeleton(kit.Armature(rig, "lianxian1"))
                 .Sound(kit.Voice($"sounds/voice/{target}_upper{kk + 1}.ogg", upper.Spoken))
                 .Tappable(1.4f, 1.4f));
         }
@@ -277,7 +277,7 @@ public static class Activities
                 .Tappable(1.4f, 1.4f, hitEnabled: true).With("FingerLuaUtil"));
         }
 
-        root.Child(cheerer.Name, c => c.At(-3.9f, -3.4f).Scaled(0.75f).Skeleton(kit.Armature(cheerer, "idle"), "idle", 12));
+        root.Child(cheerer.Name, c => c.At(-3.9f, -3.4f).Scaled(0.75f).Skeleton(kit.Armature(cheerer, "idle")));
         root.Child("chenggong", c => c.Inactive().At(0.6f, 3.0f).Picture(kit.Picture("pictures/ui/banner_chenggong.png", () => UiArt.Banner("拼对啦！", Ink.Coral)), 40)
             .Sound(kit.Voice($"sounds/voice/{target}_done.ogg", $"太棒了，{string.Join("，", word.ToCharArray())}，拼对啦！"), playOnAwake: true)
             .Animated("anims/pop.controller.json"));
@@ -293,7 +293,7 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.With("GameObjName").With("masmanage");
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", line), playOnAwake: true);
-        root.Child(bear.Name, n => n.At(-3.4f, -2.9f).Scaled(0.8f).Skeleton(kit.Armature(bear, "idle"), "idle", 12));
+        root.Child(bear.Name, n => n.At(-3.4f, -2.9f).Scaled(0.8f).Skeleton(kit.Armature(bear, "idle")));
         root.Child("yun", n => n.At(2.6f, 2.7f).Picture(kit.Picture($"pictures/{target}/cloud.png", () => UiArt.Draw(300, 200, (c, p) => Scenery.Cloud(c, 150, 100, 1.6f))), 3));
         var petals = new[] { Ink.Coral, Ink.Rose, Ink.Sun, Ink.Lavender, Ink.Honey };
         for (int i = 0; i < 5; i++)
@@ -309,7 +309,7 @@ public static class Activities
         {
             int k = i;
             var rig = Characters.Butterfly($"hudie{k + 1}", wings[k]);
-            root.Child($"hudie{k + 1}", n => n.At(-3f + (k * 3f), 1.2f + (k % 2 * 0.6f)).Scaled(0.9f).Skeleton(kit.Armature(rig, "fly"), "fly", 20 + k));
+            root.Child($"hudie{k + 1}", n => n.At(-3f + (k * 3f), 1.2f + (k % 2 * 0.6f)).Scaled(0.9f).Skeleton(kit.Armature(rig, "fly")));
         }
 
         return root;

@@ -43,7 +43,8 @@ public sealed class BundleKit(string name, Narrator narrator)
 
     public string Armature(Rig rig, string defaultAnimation = "", float pixelsPerRigUnit = 0.8f)
     {
-        string path = $"armatures/{rig.Name}.armature.json";
+        // one file per starting animation; the pictures are shared
+        string path = defaultAnimation.Length == 0 ? $"armatures/{rig.Name}.armature.json" : $"armatures/{rig.Name}-{defaultAnimation}.armature.json";
         if (_files.ContainsKey(path)) { return path; }
         var (data, pictures) = ArmatureExport.Export(rig, $"armatures/{rig.Name}", pixelsPerRigUnit, defaultAnimation);
         foreach (var (p, bytes) in pictures) { _files[p] = bytes; }
