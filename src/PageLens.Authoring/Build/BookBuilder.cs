@@ -35,6 +35,8 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
             if (!templateHome.ContainsKey(p.Target)) { throw new AuthoringException($"{who}: page {p.Target} has no template {TemplateFolder}/{p.Target}{TemplateSuffix} in any bundle"); }
         }
 
+        string cover = book.PathOf(book.CoverPicture);
+        if (!File.Exists(cover)) { throw new AuthoringException($"{who}: cover picture {book.CoverPicture} is missing"); }
         string outDir = Path.Combine(libraryDir, book.BookWord);
         Directory.CreateDirectory(outDir);
         var entry = new BookEntry
@@ -49,13 +51,7 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
             PageSize = book.PageSize,
         };
 
-        foreach (var (name, entries) in bundles)
-        {
-            string file = Path.Combine(outDir, name + BundleExtension);
-            WriteBundle(entries, book.BookWord + ".", file);
-            entry.Bundles.Add(FileEntry.Of(libraryDir, file));
-        }
-
+        // the dataset goes first: it is the step that refuses pictures, and nothing is written before it
         var targets = book.Pages.Select(p =>
         {
             string pic = book.PathOf(p.Picture);
@@ -67,8 +63,13 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
             entry.Dataset.Add(FileEntry.Of(libraryDir, f));
         }
 
-        string cover = book.PathOf(book.CoverPicture);
-        if (!File.Exists(cover)) { throw new AuthoringException($"{who}: cover picture {book.CoverPicture} is missing"); }
+        foreach (var (name, entries) in bundles)
+        {
+            string file = Path.Combine(outDir, name + BundleExtension);
+            WriteBundle(entries, book.BookWord + ".", file);
+            entry.Bundles.Add(FileEntry.Of(libraryDir, file));
+        }
+
         string coverOut = Path.Combine(outDir, "cover.png");
         File.Copy(cover, coverOut, overwrite: true);
         entry.CoverPhoto = FileEntry.Of(libraryDir, coverOut);
