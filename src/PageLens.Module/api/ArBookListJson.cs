@@ -1,0 +1,6 @@
+namespace PageLens.Module.api;
+
+public class ArBookListJson
+{
+    public ArBookListData? data;
+}

@@ -1,0 +1,7 @@
+namespace PageLens.Module.api;
+
+public class ArCoverPermissionData
+{
+    public List<string>? arCoverFileList;
+    public string? version;
+}

@@ -1,0 +1,38 @@
+namespace PageLens.Module.core;
+
+/// <summary>Application event ids. The numbers are part of the contract with content and must never shift.</summary>
+public enum EEvent : int
+{
+    InitArBookList = 0,
+    InitAPPPrimordialMessage = 1,
+    InitArBookListcoverPhoto = 2,
+    LoadRecoImageTargets = 3,
+    InitRecoImageTargets = 4,
+    InitResources = 5,
+    StartUp = 6,
+    InitBookImageTargets = 7,
+    guidecoverUI = 8,
+    guidebookUI = 9,
+    DownloadPopupUI = 10,
+    DownloadArResourcesButton = 11,
+    InitBookImageTargetsend = 12,
+    OnTrackingFoundBook = 13,
+    ClearBookData = 14,
+    TrackerMode = 15,
+    tuichuyueduMode = 16,
+    CoverTracker = 17,
+    BookTracker = 18,
+    ArCoverButtonok = 19,
+    falseBookTracker = 20,
+    falseArCoverTracker = 21,
+    offBookAudio = 22,
+    onBookAudio = 23,
+    ebookofftuichumoshier = 24,
+    GetArBookList = 25,
+    GetArResourcesData = 26,
+    GetArRecoResources = 27,
+    GetArModesResources = 28,
+    LodingprogressData = 29,
+    LodingwebAsset = 30,
+    LodingStreamingAssetsAsset = 31,
+}

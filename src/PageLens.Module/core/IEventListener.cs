@@ -1,0 +1,6 @@
+namespace PageLens.Module.core;
+
+public interface IEventListener
+{
+    bool isValidEventListener { get; }
+}

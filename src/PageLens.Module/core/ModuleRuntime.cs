@@ -1,0 +1,63 @@
+using PageLens.Engine;
+using PageLens.Engine.Content;
+
+namespace PageLens.Module.core;
+
+/// <summary>
+/// What the module's process-wide parts need from the running app: the world they act in, the settings and the
+/// Lua framework. The app attaches once at start-up, before the first frame.
+/// </summary>
+public static class ModuleRuntime
+{
+    private static EngineHost? _engine;
+
+    public static EngineHost? Engine => _engine;
+
+    public static ModuleSettings Settings { get; set; } = new();
+
+    /// <summary>The Lua application framework; null until the app provides one.</summary>
+    public static ILuaFramework? LuaFramework { get; set; }
+
+    /// <summary>The attached world's host channel.</summary>
+    public static HostChannel? HostChannel => _engine?.GetService<HostChannel>();
+
+    /// <summary>
+    /// The attached world's bundle loader. An app may install its own as an engine service first; otherwise one
+    /// is made that trusts the publisher key of the settings (without a key every bundle is refused).
+    /// </summary>
+    public static ContentBundleLoader Bundles => RequireEngine().GetOrAddService(e =>
+        new ContentBundleLoader(Settings.BundlePublicKey is { Length: > 0 } key ? BundleTrust.FromPublicKey(key) : null, e.Log.Error));
+
+    public static string PersistentDataPath => RequireEngine().PersistentDataPath;
+
+    public static EngineHost RequireEngine() =>
+        _engine ?? throw new InvalidOperationException("The module is not attached to an engine; call ModuleRuntime.Attach first.");
+
+    /// <summary>Binds the module to <paramref name="engine"/>: logging, host-message delivery and the module's component types.</summary>
+    public static HostChannel Attach(EngineHost engine, ModuleSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
+        if (settings is not null)
+        {
+            Settings = settings;
+        }
+
+        if (GameMainInit.LoggingSwitchedOff)
+        {
+            engine.Log.Enabled = false;
+        }
+
+        engine.Components.RegisterAssembly(typeof(ModuleRuntime).Assembly);
+        return engine.GetOrAddService(e => new HostChannel(e));
+    }
+
+    /// <summary>Forgets the attached world (it is being disposed).</summary>
+    public static void Detach(EngineHost engine)
+    {
+        if (ReferenceEquals(_engine, engine))
+        {
+            _engine = null;
+        }
+    }
+}

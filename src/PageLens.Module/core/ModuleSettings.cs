@@ -1,0 +1,17 @@
+namespace PageLens.Module.core;
+
+/// <summary>Deployment settings the module reads; the host application fills them from its configuration.</summary>
+public sealed class ModuleSettings
+{
+    /// <summary>Production API base, ending in "/api/".</summary>
+    public string? ProductionApiUrl { get; set; }
+
+    /// <summary>Test API base, ending in "/api/".</summary>
+    public string? TestApiUrl { get; set; }
+
+    /// <summary>Content storage base, ending in "/Android/StreamingAssets/".</summary>
+    public string? AssetsUrl { get; set; }
+
+    /// <summary>The content publisher's public key (PEM or base64), against which every bundle is checked.</summary>
+    public string? BundlePublicKey { get; set; }
+}

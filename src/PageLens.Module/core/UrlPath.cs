@@ -1,0 +1,22 @@
+namespace PageLens.Module.core;
+
+/// <summary>Server paths and local roots. A server URL is <see cref="apiUrl"/> followed directly by a path.</summary>
+public static class UrlPath
+{
+    /// <summary>API base of the selected environment; null until the environment is chosen.</summary>
+    public static string? apiUrl;
+
+    public static string bookUrl = "book/getBookList";
+    public static string UserBookPermissionUrl = "userInfo/getUserPermission";
+    public static string GetArBookList = "book/getArBook";
+    public static string insertUserArLog = "userArLogVantorium/insertUserArLog";
+    public static string libraryUserData = "userInfoVantorium/login";
+    public static string getArCoverFile = "arCoverFileVersion/getArCoverFile";
+    public static string GetScoreAll = "myUserArticleScore/getBookScore";
+    public static string AddArticleScore = "myUserArticleScore/addArticleScore";
+
+    /// <summary>The persistent data directory followed by "/".</summary>
+    public static string filepath => ModuleRuntime.PersistentDataPath + "/";
+
+    public static string? AssetsUrl => ModuleRuntime.Settings.AssetsUrl;
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using PageLens.Engine.Audio;
+using PageLens.Engine.Content;
+using PageLens.Engine.Media;
+using PageLens.Module.core;
+
+namespace PageLens.Module.net;
+
+public abstract partial class WebRequestService
+{
+    public void GetArAssetBundle(string url, string downloadFilePathAndName, string name, string type, Action<ContentBundle?, string>? callback)
+    {
+        var file = name + type;
+        WebExchange exchange;
+        if (!IsPlainFileName(file))
+        {
+            var refusal = $"Refused file name '{file}': it must be a plain file name";
+            Engine.Log.Error(refusal);
+            exchange = WebExchange.Failed(refusal);
+        }
+        else
+        {
+            exchange = Send(HttpMethod.Get, url);
+        }
+
+        StartRoutine(BundleDownloadRoutine(exchange, url, downloadFilePathAndName + "/" + file, name, callback));
+    }
+
+    public void GetLoadArAssetBundle(string url, string name, Action<ContentBundle?, string> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        StartRoutine(BundleLoadRoutine(ModuleRuntime.Bundles.LoadFromFileAsync(url), name, callback));
+    }
+
+    public void GetAssetBundle(string url, Action<ContentBundle?>? callback)
+    {
+        StartRoutine(AssetBundleRoutine(Send(HttpMethod.Get, url), url, callback));
+    }
+
+    public void GetAudioClip(string url, Action<AudioClip>? callback, AudioType audioType)
+    {
+        StartRoutine(AudioRoutine(Send(HttpMethod.Get, url), url, callback, audioType));
+    }
+
+    public void GetTexture(string url, Action<Sprite?>? callback)
+    {
+        StartRoutine(TextureRoutine(Send(HttpMethod.Get, url), url, callback));
+    }
+
+    /// <summary>What this twin does with a finished picture request.</summary>
+    private protected abstract void CompleteTexture(WebRequestResult result, Sprite? sprite, Action<Sprite?>? callback);
+
+    private IEnumerator BundleDownloadRoutine(WebExchange exchange, string url, string target, string name, Action<ContentBundle?, string>? callback)
+    {
+        while (!exchange.IsDone)
+        {
+            ReportBundleDownloadProgress(exchange.Progress);
+            yield return null;
+        }
+
+        Untrack(exchange);
+        var result = exchange.Result;
+        var bundle = result.isNetworkError || result.isHttpError ? null : ModuleRuntime.Bundles.LoadFromBytes(result.data, url);
+        if (callback is null)
+        {
+            yield break;
+        }
+
+        // Only a bundle that loaded (signature and hashes checked) is kept on disk; a failed answer must not
+        // replace the copy already there.
+        if (bundle is not null && result.data is { } bytes)
+        {
+            Engine.Log.Info("存储前地址" + target);
+            if (!TryWriteFile(target, bytes, out var error))
+            {
+                Engine.Log.Error($"Could not store '{target}': {error}");
+            }
+        }
+
+        callback(bundle, name);
+    }
+
+    private IEnumerator BundleLoadRoutine(BundleLoadOperation load, string name, Action<ContentBundle?, string> callback)
+    {
+        while (!load.IsDone)
+        {
+            ReportBundleLoadProgress(load.Progress);
+            yield return null;
+        }
+
+        callback(load.Bundle, name);
+    }
+
+    private IEnumerator AssetBundleRoutine(WebExchange exchange, string url, Action<ContentBundle?>? callback)
+    {
+        yield return exchange;
+        Untrack(exchange);
+        var result = exchange.Result;
+        var bundle = result.isNetworkError || result.isHttpError ? null : ModuleRuntime.Bundles.LoadFromBytes(result.data, url);
+        callback?.Invoke(bundle);
+    }
+
+    private IEnumerator AudioRoutine(WebExchange exchange, string url, Action<AudioClip>? callback, AudioType audioType)
+    {
+        yield return exchange;
+        Untrack(exchange);
+        var result = exchange.Result;
+        try
+        {
+            if (result.isNetworkError || result.isHttpError || result.data is not { } bytes)
+            {
+                Engine.Log.Warning($"Sound {url} not received: {result.error}");
+                yield break;
+            }
+
+            AudioClip clip;
+            try
+            {
+                clip = audioType switch
+                {
+                    AudioType.WAV => WavDecoder.Decode(Path.GetFileNameWithoutExtension(url), bytes),
+                    AudioType.OGGVORBIS => OggDecoder.Decode(Path.GetFileNameWithoutExtension(url), bytes),
+                    _ => AudioClip.Decode(Path.GetFileNameWithoutExtension(url), bytes),
+                };
+            }
+            catch (Exception ex) when (ex is InvalidDataException or ArgumentException or EndOfStreamException)
+            {
+                Engine.Log.Warning($"Sound {url} does not decode as {audioType}: {ex.Message}");
+                yield break;
+            }
+
+            callback?.Invoke(clip);
+        }
+        finally
+        {
+            result.Release();
+        }
+    }
+
+    private IEnumerator TextureRoutine(WebExchange exchange, string url, Action<Sprite?>? callback)
+    {
+        yield return exchange;
+        Untrack(exchange);
+        var result = exchange.Result;
+        Sprite? sprite = null;
+        if (!result.isNetworkError && !result.isHttpError && result.data is { } bytes)
+        {
+            try
+            {
+                var image = Image.DecodePng(bytes);
+                image.Name = Path.GetFileNameWithoutExtension(url);
+                sprite = new Sprite(image, pivot: new System.Numerics.Vector2(0.5f, 0.5f));
+            }
+            catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+            {
+                // A body that is not a picture is a failed request for the caller.
+                result.isNetworkError = true;
+                result.error = "Picture does not decode: " + ex.Message;
+            }
+        }
+
+        CompleteTexture(result, sprite, callback);
+    }
+
+    private static bool TryWriteFile(string target, byte[] bytes, out string error)
+    {
+        var partial = target + "." + Guid.NewGuid().ToString("N") + ".part";
+        try
+        {
+            File.WriteAllBytes(partial, bytes);
+            File.Move(partial, target, overwrite: true);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(partial);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

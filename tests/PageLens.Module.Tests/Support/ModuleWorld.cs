@@ -1,0 +1,122 @@
+using PageLens.Engine;
+using PageLens.Engine.Testing;
+using PageLens.Module.api;
+using PageLens.Module.core;
+using PageLens.Module.net;
+
+namespace PageLens.Module.Tests.Support;
+
+/// <summary>
+/// A headless world with the module attached and every process-wide holder back at its start state, so each
+/// test sees a fresh run.
+/// </summary>
+public sealed class ModuleWorld : IDisposable
+{
+    public ModuleWorld(string productionApi = "https://prod.invalid/api/", string testApi = "https://test.invalid/api/")
+    {
+        ResetProcessState();
+        Bridge = new RecordingHostBridge();
+        Host = new TestHost(hostBridge: Bridge);
+        Log = Host.Log;
+        Settings = new ModuleSettings { ProductionApiUrl = productionApi, TestApiUrl = testApi, AssetsUrl = "https://storage.invalid/Android/StreamingAssets/" };
+        Channel = ModuleRuntime.Attach(Engine, Settings);
+    }
+
+    public TestHost Host { get; }
+
+    public EngineHost Engine => Host.Engine;
+
+    public MemoryLogSink Log { get; }
+
+    public RecordingHostBridge Bridge { get; }
+
+    public ModuleSettings Settings { get; }
+
+    public HostChannel Channel { get; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step();
+        }
+    }
+
+    public SceneObject CreateWith<T>(string name, out T component) where T : Component
+    {
+        var obj = Engine.CreateObject(name);
+        component = obj.AddComponent<T>();
+        return obj;
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, letting background transfers finish in between. Waits on
+    /// the transfers themselves, never on the clock; the limit only stops a hung test.
+    /// </summary>
+    public void PumpUntil(Func<bool> done, int maxSeconds = 30)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(maxSeconds), "condition not reached");
+            var pending = Engine.FindObjectsOfType<WebRequestService>(includeInactive: true).Select(s => s.WhenIdle()).ToArray();
+            if (pending.Length > 0)
+            {
+                Task.WaitAny([Task.WhenAll(pending)], TimeSpan.FromSeconds(1));
+            }
+
+            Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        ModuleRuntime.Detach(Engine);
+        Host.Dispose();
+        ResetProcessState();
+    }
+
+    private static void ResetProcessState()
+    {
+        EventCenter.Destroy();
+        UesrDataManager.GetInstance().UserID = 0;
+        UrlPath.apiUrl = null;
+        GameMainInit.GmaeisTest = false;
+        GameMainInit._instance = null;
+        GameMainInit.LoggingSwitchedOff = false;
+        Manage.instance = null;
+        RecoDefine.path = null;
+        RecoDefine.Coverpath = null;
+        ArBookListModes.GetInstance().data = null;
+        ArBookListModel.GetInstance().data = null;
+        ArBookData.GetInstance().data = null;
+        var reco = LoadRecoImageTargetsData.GetInstance();
+        reco.identificationUrlList = null;
+        reco.identificationVersion = null;
+        reco.booId = 0;
+        var res = LoadArAnimatorResourcesdata.GetInstance();
+        res.resourceUrlList = null;
+        res.resourceVersion = null;
+        var perm = UserBookPermissionModel.GetInstance();
+        perm.recordingScreenPermission = false;
+        perm.bookIdList = null;
+        WebTransport.CertificateValidation = null;
+        ModuleRuntime.LuaFramework = null;
+    }
+}
+
+/// <summary>A connected host that records every call made to it.</summary>
+public sealed class RecordingHostBridge : IHostBridge
+{
+    private readonly NullHostBridge _queue = new();
+
+    public List<(string Method, string Argument)> Calls { get; } = [];
+
+    public bool IsConnected { get; set; } = true;
+
+    public void CallHost(string method, string argument) => Calls.Add((method, argument));
+
+    public void Post(string receiver, string method, string arg) => _queue.Post(new HostMessage(receiver, method, arg));
+
+    public IReadOnlyList<HostMessage> DrainMessages() => _queue.DrainMessages();
+}
