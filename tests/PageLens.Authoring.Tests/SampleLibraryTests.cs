@@ -14,15 +14,11 @@ namespace PageLens.Authoring.Tests;
 [Collection("sample library")]
 public sealed class SampleLibraryTests(SampleLibraryFixture lib)
 {
-    private static ContentBundleLoader Loader(TestHost host, string publicKeyPem)
+    internal static ContentBundleLoader Loader(TestHost host, string publicKeyPem)
     {
         var loader = ContentBundles.For(host.Engine);
         loader.Trust = BundleTrust.FromPublicKey(publicKeyPem);
-        foreach (var t in new[] { typeof(AnswerManage), typeof(AnimationAnswer), typeof(AnimationAnswerConnection), typeof(SpellManage), typeof(GameObjName), typeof(masmanage), typeof(FingerLuaUtil) })
-        {
-            host.Engine.Components.Register(t);
-        }
-
+        ModuleComponents.Register(host.Engine);
         return loader;
     }
 

@@ -2,8 +2,9 @@ using PageLens.Engine;
 
 namespace PageLens.Authoring.Tests;
 
-// The reading module's activity and scripting components carry these fields; the module itself is
-// built elsewhere, so the templates are checked against components with the same names and fields.
+// Activity components of the reading module that are not built yet: the templates are checked
+// against components with the same names and fields. Where the module has a class of that name,
+// the module's own class is used instead.
 #pragma warning disable CA1707, IDE1006
 public sealed class AnswerManage : Behaviour { public string TrueAnswer = ""; public int AnswerNum; }
 
@@ -12,10 +13,16 @@ public sealed class AnimationAnswer : Behaviour { public string True_Answer = ""
 public sealed class AnimationAnswerConnection : Behaviour { public int WhatNumber; }
 
 public sealed class SpellManage : Behaviour { }
-
-public sealed class GameObjName : Behaviour { public string objName = ""; }
-
-public sealed class masmanage : Behaviour { }
-
-public sealed class FingerLuaUtil : Behaviour { public string name = ""; }
 #pragma warning restore CA1707, IDE1006
+
+public static class ModuleComponents
+{
+    public static void Register(EngineHost engine)
+    {
+        engine.Components.RegisterAssembly(typeof(PageLens.Module.scripting.GameObjName).Assembly);
+        foreach (var t in new[] { typeof(AnswerManage), typeof(AnimationAnswer), typeof(AnimationAnswerConnection), typeof(SpellManage) })
+        {
+            if (engine.Components.Resolve(t.Name) is null) { engine.Components.Register(t); }
+        }
+    }
+}

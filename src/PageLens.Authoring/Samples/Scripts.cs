@@ -49,6 +49,9 @@ end
     /// <summary>The scripted meadow page: tapped flowers grow, the bear jumps, butterflies fly to the flowers.</summary>
     public static string Meadow(string target) => $$$"""
 -- {{{target}}}: the butterfly meadow, driven by LuaComponent, FingerLuaUtil, SkeletonObj, masmanage and ObjMove
+-- scripts of a bundle run in name order, so each one makes sure the shared tables exist
+PageClasses = PageClasses or {}
+FingerHandlers = FingerHandlers or {}
 local Meadow = { instances = {} }
 Meadow.__index = Meadow
 

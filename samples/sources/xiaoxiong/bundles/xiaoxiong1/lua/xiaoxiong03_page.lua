@@ -1,4 +1,7 @@
 -- xiaoxiong03: the butterfly meadow, driven by LuaComponent, FingerLuaUtil, SkeletonObj, masmanage and ObjMove
+-- scripts of a bundle run in name order, so each one makes sure the shared tables exist
+PageClasses = PageClasses or {}
+FingerHandlers = FingerHandlers or {}
 local Meadow = { instances = {} }
 Meadow.__index = Meadow
 
