@@ -14,9 +14,10 @@ usage:
       builds one book (dataset, signed bundles, cover picture) into the library folder and records it in library.json
   pagelens-author build-covers <library> <out-folder> [--decoys N]
       builds the cover dataset (cover.xml, cover.dat) of every book of a built library
-  pagelens-author sample-library <library> [--sources DIR] [--key FILE] [--narration DIR] [--decoys N]
+  pagelens-author sample-library <library> [--sources DIR] [--key FILE] [--narration DIR] [--decoys N] [--scene-art DIR]
       draws, narrates and builds the sample library (sources default to samples/sources when
-      <library> is samples/library, else to a temporary folder)
+      <library> is samples/library, else to a temporary folder), and the art of the app's scenes
+      (beside the sources, or where --scene-art says)
   pagelens-author keygen <private-key.pem> [--dev]
       creates a publisher key pair (the public half is written beside it as .pub.pem)
 """;
@@ -146,7 +147,15 @@ usage:
         try
         {
             using var key = PublisherKey.Load(keyFile);
-            var index = new SampleLibrary(new Narrator(narration)).Generate(sources, library, key, new TrackingDatasetBuilder(), Decoys(options));
+            var narrator = new Narrator(narration);
+            var index = new SampleLibrary(narrator).Generate(sources, library, key, new TrackingDatasetBuilder(), Decoys(options));
+            string sceneArt = options.GetValueOrDefault("scene-art") ?? (temp is null ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sources))!, "scene-art") : "");
+            if (sceneArt.Length > 0)
+            {
+                SceneArt.Write(sceneArt, narrator);
+                stdout.WriteLine($"scene art written to {sceneArt}");
+            }
+
             foreach (var b in index.Books)
             {
                 stdout.WriteLine($"{b.BookWord,-10} book {b.BookId,-8} cover {b.CoverTarget,-16} pages {string.Join(",", b.Pages)}  bundles {string.Join(",", b.Bundles.Select(x => Path.GetFileName(x.Path)))}");
