@@ -154,6 +154,7 @@ usage:
             {
                 SceneArt.Write(sceneArt, narrator);
                 stdout.WriteLine($"scene art written to {sceneArt}");
+                if (!options.ContainsKey("narration")) { narrator.PruneUnused(); }
             }
 
             foreach (var b in index.Books)

@@ -156,6 +156,10 @@ public sealed class SampleLibraryTests(SampleLibraryFixture lib)
                     var obj = bundle.Instantiate(name, holder.Transform);
                     Assert.True(obj is not null, $"{name}: {string.Join(" | ", host.LogLines)}");
                     Assert.Equal(name + "(Clone)", obj!.Name);
+                    // the content covers the printed page and lies flat on it: its top towards the page's top edge
+                    Assert.Equal(book.PageSize[0], obj.Transform.LocalScale.X * 10.24f, 3);
+                    var up = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitY, obj.Transform.LocalRotation);
+                    Assert.True(System.Numerics.Vector3.Distance(up, System.Numerics.Vector3.UnitZ) < 1e-3f, $"{name}: up is {up}");
                     // every picture, sound and armature a component names is there
                     foreach (var a in obj.GetComponentsInChildren<AudioSource>(includeInactive: true)) { Assert.True(a.Clip is { Length: > 0 }, $"{name}: {a.SceneObject.Path}"); }
                     foreach (var s in obj.GetComponentsInChildren<SkeletonArmature>(includeInactive: true)) { Assert.NotNull(s.Data); }

@@ -15,6 +15,8 @@ public sealed class Narrator(string cacheDir)
     public const int Speed = 145;
     public const int Pitch = 62;
 
+    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
+
     public string CacheDir { get; } = cacheDir;
 
     /// <summary>Cache file name of a line: the hash of everything that shapes the sound.</summary>
@@ -28,6 +30,7 @@ public sealed class Narrator(string cacheDir)
     public byte[] Speak(string text)
     {
         string file = Path.Combine(CacheDir, KeyFor(text) + ".ogg");
+        _used.Add(KeyFor(text));
         if (File.Exists(file)) { return File.ReadAllBytes(file); }
         Directory.CreateDirectory(CacheDir);
         string tmpWav = Path.Combine(Path.GetTempPath(), $"pagelens-{Guid.NewGuid():N}.wav");
@@ -47,6 +50,22 @@ public sealed class Narrator(string cacheDir)
 
         RecordInIndex(text);
         return File.ReadAllBytes(file);
+    }
+
+    /// <summary>After a full regeneration: drops cached lines nothing spoke, so edited texts leave no stale audio behind.</summary>
+    public void PruneUnused()
+    {
+        if (!Directory.Exists(CacheDir)) { return; }
+        foreach (var f in Directory.EnumerateFiles(CacheDir, "*.ogg"))
+        {
+            if (!_used.Contains(Path.GetFileNameWithoutExtension(f))) { File.Delete(f); }
+        }
+
+        string index = Path.Combine(CacheDir, "index.json");
+        if (!File.Exists(index)) { return; }
+        var map = JsonSerializer.Deserialize<SortedDictionary<string, string>>(File.ReadAllText(index)) ?? [];
+        var kept = new SortedDictionary<string, string>(map.Where(kv => _used.Contains(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value), StringComparer.Ordinal);
+        File.WriteAllText(index, JsonSerializer.Serialize(kept, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n");
     }
 
     private void RecordInIndex(string text)

@@ -11,12 +11,14 @@ public sealed record QuizOption(string Icon, string Spoken);
 
 /// <summary>
 /// Content templates of the page activities. Units are page pixels / 100 (pictures show at 100
-/// pixels per unit), origin at the page centre, y up; the root scales them onto the printed page.
+/// pixels per unit), origin at the page centre, y up; the root scales them onto the printed page
+/// and lays them flat on it (a page target's own axes are x along the width, y out of the page,
+/// z towards the top edge). The views that show content off the page reset that rotation.
 /// </summary>
 public static class Activities
 {
     public static SceneNode PageRoot(string target, float pageWidthMetres) =>
-        new SceneNode(target).Scaled(pageWidthMetres / (BookArt.Width / 100f));
+        new SceneNode(target).Scaled(pageWidthMetres / (BookArt.Width / 100f)).Rotated(90, 0, 0);
 
     private static ClipBuilder Pop(string name = "pop", float length = 0.45f) =>
         new ClipBuilder(name, length).Scale("", (0, 0f), (length * 0.65f, 1.15f), (length, 1f));
