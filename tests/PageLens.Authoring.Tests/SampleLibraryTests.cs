@@ -332,25 +332,31 @@ public sealed class SampleLibraryTests(SampleLibraryFixture lib)
     [Fact]
     public void The_committed_sample_library_is_what_the_sources_build_to()
     {
-        // bundle signatures differ run to run; what is signed (the manifests) and the datasets must not
+        // Pictures hold text, so their pixels depend on the fonts of the machine; the structure,
+        // templates, scripts and animations must match exactly, or the samples were not regenerated.
         string committed = Path.Combine(lib.Samples, "library");
         var mine = LibraryIndex.Load(committed);
-        Assert.Equal(lib.Index.Books.Select(b => b.BookWord), mine.Books.Select(b => b.BookWord));
+        Assert.Equal(lib.Index.Books.Select(b => (b.BookWord, b.BookId, b.CoverTarget)), mine.Books.Select(b => (b.BookWord, b.BookId, b.CoverTarget)));
         foreach (var (fresh, old) in lib.Index.Books.Zip(mine.Books))
         {
-            Assert.Equal(fresh.Dataset.Select(d => d.Sha256), old.Dataset.Select(d => d.Sha256));
+            Assert.Equal(fresh.Pages, old.Pages);
+            Assert.Equal(fresh.Dataset.Select(d => d.Path), old.Dataset.Select(d => d.Path));
+            Assert.Equal(fresh.Bundles.Select(d => d.Path), old.Bundles.Select(d => d.Path));
             foreach (var (fb, ob) in fresh.Bundles.Zip(old.Bundles))
             {
-                Assert.Equal(Manifest(Path.Combine(lib.Library, fb.Path)), Manifest(Path.Combine(committed, ob.Path)));
+                Assert.Equal(Entries(Path.Combine(lib.Library, fb.Path)), Entries(Path.Combine(committed, ob.Path)));
             }
         }
     }
 
-    private static string Manifest(string bundle)
+    /// <summary>Every entry path, with the hash of those whose bytes do not depend on drawing or speaking.</summary>
+    private static List<string> Entries(string bundle)
     {
         using var zip = ZipFile.OpenRead(bundle);
         using var r = new StreamReader(zip.GetEntry(BundleManifest.FileName)!.Open());
-        return r.ReadToEnd();
+        var manifest = BundleManifest.Parse(System.Text.Encoding.UTF8.GetBytes(r.ReadToEnd()));
+        return manifest.Entries.Select(e => e.Path.EndsWith(".png", StringComparison.Ordinal) || e.Path.EndsWith(".ogg", StringComparison.Ordinal) || e.Path.EndsWith(".wav", StringComparison.Ordinal)
+            ? e.Path : e.Path + " " + e.Sha256).ToList();
     }
 
     private static SortedDictionary<string, string> Hashes(string dir) => new(
