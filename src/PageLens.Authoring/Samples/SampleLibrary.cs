@@ -33,7 +33,7 @@ public sealed class SampleLibrary(Narrator narrator)
                 ("xiaoxiong1",
                 [
                     new("xiaoxiong01", "早上，太阳公公笑眯眯。小熊起床啦，他向大家挥挥手：早上好！", Scenes.BearMorning,
-                        k => Activities.Narration(k, "xiaoxiong01", PageWidth, Characters.Bear(), "wave", "早上，太阳公公笑眯眯。小熊起床啦，他向大家挥挥手：早上好！", "早上好！", new Vector2(-1.2f, -3.0f))),
+                        k => Activities.Narration(k, "xiaoxiong01", PageWidth, Characters.Bear(), "wave", "早上，太阳公公笑眯眯。小熊起床啦，他向大家挥挥手：早上好！", "早上好！", new Vector2(-3.8f, -2.0f))),
                     new("xiaoxiong02", "小熊来到果园，摘了满满一篮红苹果。篮子里有几个苹果呢？", Scenes.BearOrchard,
                         k => Activities.ThreeOptionQuiz(k, "xiaoxiong02", PageWidth, "篮子里有几个红苹果呢？", "数一数",
                             [O("count2", "两个"), O("count3", "三个"), O("count5", "五个")], "B")),
@@ -63,7 +63,7 @@ public sealed class SampleLibrary(Narrator narrator)
                 ("xiaotu1",
                 [
                     new("xiaotu01", "小兔提着篮子，蹦蹦跳跳地去森林里采蘑菇。", Scenes.RabbitForest,
-                        k => Activities.Narration(k, "xiaotu01", PageWidth, Characters.Rabbit(), "jump", "小兔提着篮子，蹦蹦跳跳地去森林里采蘑菇。", "采蘑菇喽！", new Vector2(-2.6f, -3.0f))),
+                        k => Activities.Narration(k, "xiaotu01", PageWidth, Characters.Rabbit(), "jump", "小兔提着篮子，蹦蹦跳跳地去森林里采蘑菇。", "采蘑菇喽！", new Vector2(3.8f, -2.0f))),
                     new("xiaotu02", "森林里的颜色真多呀！把颜色一样的东西连起来吧。", Scenes.RabbitColours,
                         k => Activities.MatchingQuiz(k, "xiaotu02", PageWidth, Characters.Rabbit(), Characters.Bear(), "把颜色一样的东西连起来吧，先点上面的颜色，再点下面的东西。", "找颜色",
                             [
@@ -76,7 +76,7 @@ public sealed class SampleLibrary(Narrator narrator)
                         k => Activities.ChoiceQuiz(k, "xiaotu03", PageWidth, Characters.Rabbit(), Characters.Duckling(), "小兔的篮子里装的是什么呢？", "猜一猜",
                             [O("apple", "苹果"), O("mushroom", "蘑菇"), O("fish", "小鱼")], "B", whatNumber: 2, seriesQuestions: 2)),
                     new("xiaotu04", "太阳下山了，小兔和小鸭一起回家。明天见！", Scenes.RabbitHome,
-                        k => Activities.Narration(k, "xiaotu04", PageWidth, Characters.Rabbit(), "wave", "太阳下山了，小兔和小鸭一起回家。明天见！", "明天见！", new Vector2(-3.0f, -3.0f))),
+                        k => Activities.Narration(k, "xiaotu04", PageWidth, Characters.Rabbit(), "wave", "太阳下山了，小兔和小鸭一起回家。明天见！", "明天见！", new Vector2(3.9f, -2.0f))),
                 ]),
             ],
             1.4f);
@@ -93,7 +93,7 @@ public sealed class SampleLibrary(Narrator narrator)
                 ("xiaoya1",
                 [
                     new("xiaoya01", "小鸭在池塘里游泳，嘎嘎嘎，真开心！", Scenes.DuckPond,
-                        k => Activities.Narration(k, "xiaoya01", PageWidth, Characters.Duckling(), "wave", "小鸭在池塘里游泳，嘎嘎嘎，真开心！", "嘎嘎嘎！", new Vector2(-2.2f, -2.4f))),
+                        k => Activities.Narration(k, "xiaoya01", PageWidth, Characters.Duckling(), "wave", "小鸭在池塘里游泳，嘎嘎嘎，真开心！", "嘎嘎嘎！", new Vector2(3.6f, -2.0f))),
                     new("xiaoya02", "池塘里有几只小鸭子？我们一起数一数吧！", Scenes.DuckCount,
                         k => Activities.ThreeOptionQuiz(k, "xiaoya02", PageWidth, "池塘里有几只小鸭子？", "数一数",
                             [O("count3", "三只"), O("count4", "四只"), O("count5", "五只")], "B")),
