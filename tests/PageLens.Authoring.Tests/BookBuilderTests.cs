@@ -196,7 +196,7 @@ public sealed class BookBuilderTests
         Assert.Throws<AuthoringException>(() => PublisherKey.Load(pem));
         Assert.Throws<AuthoringException>(() => PublisherKey.Load(Path.Combine(book.Root, "absent.pem")));
         // the private key file is readable by its owner only; the public half sits beside it
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(book.KeyFile));
+        if (!OperatingSystem.IsWindows()) { Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(book.KeyFile)); }
         Assert.Equal(PublisherKey.PublicPem(book.Key).Trim(), File.ReadAllText(PublisherKey.PublicPath(book.KeyFile)).Trim());
         Assert.StartsWith("# DEVELOPMENT KEY", File.ReadAllText(book.KeyFile), StringComparison.Ordinal);
     }
