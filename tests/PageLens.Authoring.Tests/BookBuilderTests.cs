@@ -125,6 +125,20 @@ public sealed class BookBuilderTests
     }
 
     [Fact]
+    public void Build_covers_lists_every_book_cover_then_the_look_alikes()
+    {
+        using var book = new SmallBook();
+        Assert.Equal(0, Cli.Run(["build-book", book.Source, book.Library, "--key", book.KeyFile], new StringWriter(), new StringWriter()));
+        string outDir = Path.Combine(book.Root, "covers");
+        var err = new StringWriter();
+        Assert.True(Cli.Run(["build-covers", book.Library, outDir, "--decoys", "2"], new StringWriter(), err) == 0, err.ToString());
+        Assert.Equal(["ceshi42", "lookalike3001", "lookalike3002"], DatasetDescription.Read(Path.Combine(outDir, "cover.xml")).Select(t => t.Name));
+        Assert.True(File.Exists(Path.Combine(outDir, "cover.dat")));
+        // written outside the library, so the library's index is left as it was
+        Assert.Empty(LibraryIndex.Load(book.Library).Cover.Files);
+    }
+
+    [Fact]
     public void Unchanged_content_keeps_its_bytes_and_changed_content_is_signed_anew()
     {
         using var book = new SmallBook();
