@@ -19,7 +19,7 @@ public sealed class SampleLibrary(Narrator narrator)
 
     private sealed record PageDef(string Target, string Text, Action<SKCanvas, SKRect, Random> Scene, Func<BundleKit, SceneNode> Content);
 
-    private sealed record BookDef(BookSource Source, CoverArtSpec Cover, SKColor Accent, (string Bundle, PageDef[] Pages)[] Bundles, float ModelScale);
+    private sealed record BookDef(BookSource Source, CoverDesign Cover, SKColor Accent, (string Bundle, PageDef[] Pages)[] Bundles, float ModelScale);
 
     private static QuizOption O(string icon, string spoken) => new(icon, spoken);
 
@@ -27,7 +27,7 @@ public sealed class SampleLibrary(Narrator narrator)
     {
         yield return new BookDef(
             new BookSource { BookId = 1001, BookWord = "xiaoxiong", Title = "小熊的一天", Free = true, CoverTarget = "xiaoxiong1001" },
-            new CoverArtSpec("小熊的一天", "早安，森林！", "1001", 1001, Scenes.BearCover, Ink.Coral),
+            new CoverDesign("小熊的一天", "早安，森林！", "1001", 1001, Scenes.BearCover, Ink.Coral),
             Ink.Coral,
             [
                 ("xiaoxiong1",
@@ -57,7 +57,7 @@ public sealed class SampleLibrary(Narrator narrator)
 
         yield return new BookDef(
             new BookSource { BookId = 1002, BookWord = "xiaotu", Title = "小兔采蘑菇", Free = true, CoverTarget = "xiaotu1002" },
-            new CoverArtSpec("小兔采蘑菇", "森林里的一天", "1002", 1002, Scenes.RabbitCover, Ink.SkyDeep),
+            new CoverDesign("小兔采蘑菇", "森林里的一天", "1002", 1002, Scenes.RabbitCover, Ink.SkyDeep),
             Ink.SkyDeep,
             [
                 ("xiaotu1",
@@ -87,7 +87,7 @@ public sealed class SampleLibrary(Narrator narrator)
                 BookId = 2081503, BookWord = "xiaoya", Title = "小鸭学数数 第三册", Free = false, CoverTarget = "xiaoya208-15-3",
                 Series = new SeriesInfo { SeriesId = "15", BookletId = "3" },
             },
-            new CoverArtSpec("小鸭学数数", "第三册 · 数到五", "第3册", 2081503, Scenes.DuckCover, Ink.Honey),
+            new CoverDesign("小鸭学数数", "第三册 · 数到五", "第3册", 2081503, Scenes.DuckCover, Ink.Honey),
             Ink.Honey,
             [
                 ("xiaoya1",
@@ -124,7 +124,7 @@ public sealed class SampleLibrary(Narrator narrator)
                 foreach (var page in pages)
                 {
                     number++;
-                    using (var bmp = BookArt.Page(new PageArtSpec(src.Title, number, page.Text, (src.BookId * 100) + number, page.Scene, def.Accent)))
+                    using (var bmp = BookArt.Page(new PageDesign(src.Title, number, page.Text, (src.BookId * 100) + number, page.Scene, def.Accent)))
                     {
                         File.WriteAllBytes(Path.Combine(folder, "pages", page.Target + ".png"), BookArt.Png(bmp));
                     }
@@ -173,8 +173,8 @@ public sealed class SampleLibrary(Narrator narrator)
         for (int i = 0; i < count; i++)
         {
             string badge = (3001 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var spec = new CoverArtSpec(titles[i % titles.Length], "PageLens 绘本", badge, 7000 + i, scenes[(i * 3) % scenes.Length], accents[i % accents.Length]);
-            using var bmp = BookArt.Cover(spec);
+            var design = new CoverDesign(titles[i % titles.Length], "PageLens 绘本", badge, 7000 + i, scenes[(i * 3) % scenes.Length], accents[i % accents.Length]);
+            using var bmp = BookArt.Cover(design);
             list.Add(new Decoy($"lookalike{badge}", BookArt.Png(bmp)));
         }
 
