@@ -192,6 +192,10 @@ public sealed class SampleLibraryTests(SampleLibraryFixture lib)
         return at;
     }
 
+    private static IEnumerable<int> Orders(JsonObject node) =>
+        (node["components"]?.AsArray().OfType<JsonObject>().Select(c => c["fields"]?["SortingOrder"]).OfType<JsonNode>().Select(n => (int)n) ?? [])
+        .Concat(node["children"]?.AsArray().OfType<JsonObject>().SelectMany(Orders) ?? []);
+
     private static IEnumerable<string> Types(JsonObject? node) =>
         node?["components"]?.AsArray().OfType<JsonObject>().Select(c => (string)c["type"]!) ?? [];
 
@@ -277,7 +281,11 @@ public sealed class SampleLibraryTests(SampleLibraryFixture lib)
         var bundle = Load(loader, lib.Index.Books.Single(b => b.BookWord == "xiaoxiong").Bundles[1]);
         var names = bundle.AssetNames.Where(a => a.EndsWith(".armature.json", StringComparison.Ordinal)).ToList();
         ArmatureData Get(string file) => bundle.LoadArmature(names.Single(n => n.EndsWith("/" + file, StringComparison.Ordinal)))!;
-        Assert.Subset(Get("jiangpai.armature.json").Animations.Select(a => a.Name).ToHashSet(), new HashSet<string> { "medalgreat", "medalnotbad", "medaleffort" });
+        var medal = Get("jiangpai.armature.json");
+        Assert.Subset(medal.Animations.Select(a => a.Name).ToHashSet(), new HashSet<string> { "medalgreat", "medalnotbad", "medaleffort" });
+        // the medal shows over the quiz board, its cards and its stars
+        int highestPicture = new[] { "xiaoxiong04", "xiaoxiong05" }.SelectMany(t => Orders(Template("xiaoxiong", t))).Max();
+        Assert.True(medal.Slots.Min(s => s.Z) > highestPicture, $"medal below order {highestPicture}");
         Assert.Subset(Get("xiaoxiong.armature.json").Animations.Select(a => a.Name).ToHashSet(), new HashSet<string> { "start", "wen", "xuanze", "answer", "jump" });
         var card = Get("xiaoxiong05_lianxian1-lianxian1.armature.json");
         Assert.Equal("lianxian1", card.DefaultAnimation);
