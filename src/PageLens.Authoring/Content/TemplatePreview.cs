@@ -66,7 +66,7 @@ public static class TemplatePreview
             {
                 var data = ArmatureData.Parse(File.ReadAllText(Path.Combine(folder, (string)arm!)));
                 var mm = m;
-                draws.Add((10, () => DrawArmature(folder, data, mm, c)));
+                draws.Add((data.Slots.Count == 0 ? 0 : data.Slots.Min(s => s.Z), () => DrawArmature(folder, data, mm, c)));
             }
         }
 
