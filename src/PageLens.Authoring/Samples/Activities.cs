@@ -238,7 +238,7 @@ public static class Activities
             var upper = pairs[k].Upper;
             var rig = Characters.ItemCard($"{target}_lianxian{k + 1}", upper.Icon, new[] { Ink.Coral, Ink.SkyDeep, Ink.Grass, Ink.Plum, Ink.Honey, Ink.Teal }[k % 6]);
             int kk = k;
-            quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, 0.5f).Scaled(scale)
+            quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, 0.6f).Scaled(scale * 1.3f)
                 .Skeleton(kit.Armature(rig, "lianxian1"))
                 .Sound(kit.Voice($"sounds/voice/{target}_upper{kk + 1}.ogg", upper.Spoken))
                 .Tappable(1.4f, 1.4f));
