@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Tests;
 
+using Color = Raylib_cs.Color;
+
 [Collection("window")]
 public class DrawingTests(WindowFixture gl)
 {

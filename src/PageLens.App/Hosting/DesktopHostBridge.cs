@@ -1,18 +1,19 @@
 using System.Collections.Concurrent;
+using PageLens.Engine;
 
 namespace PageLens.App.Hosting;
 
 /// <summary>
 /// The desktop stand-in for the native host app. The module calls out through <see cref="CallHost"/>;
-/// messages for the module are queued from any thread and handed over between frames.
+/// messages for the module are queued from any thread and drained by the module between frames.
 /// </summary>
-public sealed class DesktopHostBridge
+public sealed class DesktopHostBridge : IHostBridge
 {
     public const string CloseModule = "CloseUnity";
     public const string KeepPhoto = "PreservationSPhoto";
     public const string KeepVideo = "PreservationSvideotape";
 
-    private readonly ConcurrentQueue<(string Method, string Argument)> _inbox = new();
+    private readonly ConcurrentQueue<HostMessage> _inbox = new();
     private readonly List<HostCall> _calls = new();
     private readonly Action<string> _log;
     private readonly string _dataDirectory;
@@ -30,8 +31,7 @@ public sealed class DesktopHostBridge
     /// <summary>The module asked to be closed.</summary>
     public event Action? CloseRequested;
 
-    /// <summary>Raised on the frame thread for each queued host message.</summary>
-    public event Action<string, string>? MessageToModule;
+    public bool IsConnected => true;
 
     public IReadOnlyList<HostCall> Calls => _calls;
 
@@ -50,20 +50,15 @@ public sealed class DesktopHostBridge
         _log($"host call {method}({arg}) -> {outcome}");
     }
 
-    /// <summary>Queues a message for the module (thread-safe); delivered by <see cref="DeliverPending"/>.</summary>
-    public void Post(string method, string arg) => _inbox.Enqueue((method ?? "", arg ?? ""));
+    /// <summary>Queues a message for the module; safe from any thread (the standard-input reader posts here).</summary>
+    public void Post(string receiver, string method, string arg) => _inbox.Enqueue(new HostMessage(receiver ?? "", method ?? "", arg ?? ""));
 
-    /// <summary>Hands queued messages to the module; called once per frame on the frame thread.</summary>
-    public int DeliverPending()
+    public IReadOnlyList<HostMessage> DrainMessages()
     {
-        int n = 0;
-        while (_inbox.TryDequeue(out var m))
-        {
-            n++;
-            if (MessageToModule is null) _log($"host message {m.Method} dropped: no module listening");
-            else MessageToModule(m.Method, m.Argument);
-        }
-        return n;
+        if (_inbox.IsEmpty) return [];
+        var list = new List<HostMessage>();
+        while (_inbox.TryDequeue(out var m)) list.Add(m);
+        return list;
     }
 
     private string Close()

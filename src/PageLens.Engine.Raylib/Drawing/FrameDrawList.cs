@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Drawing;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>Everything one frame draws, collected first so drawing is one tight pass.</summary>
 public sealed class FrameDrawList
 {

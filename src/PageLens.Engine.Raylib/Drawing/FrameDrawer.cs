@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Drawing;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Draws a <see cref="FrameDrawList"/> into the open frame: background, world quads through the
 /// perspective camera, the camera pass, then the UI. Needs the window's GL context.

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Drawing;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>One UI draw in screen pixels (top-left origin), in painting order.</summary>
 public struct UiCommand
 {

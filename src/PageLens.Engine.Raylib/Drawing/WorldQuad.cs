@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Drawing;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// A textured rectangle in the world: the local rectangle [-pivot, 1 - pivot] × size in the
 /// object's XY plane, placed by <see cref="Model"/> (row-vector, local to world).

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Text;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Glyphs of both faces rasterised at one pixel size into one texture, so a line that mixes
 /// Chinese and Latin is drawn from a single atlas without scaling (scaling blurs small text).
