@@ -13,9 +13,9 @@ public sealed class ShaderLibrary : IDisposable
     public ShaderLibrary()
     {
         Default = Load(ShaderNames.Default, "default.fs");
-        Add(Load(ShaderNames.MaskCircle, "mask_circle.fs"), "MaskCircle", "Guide/Circle", "CircleMask");
-        Add(Load(ShaderNames.MaskRect, "mask_rect.fs"), "MaskRect", "Guide/Rect", "RectMask");
-        Add(Load(ShaderNames.ScanSweep, "scan_sweep.fs"), "ScanSweep", "Scan");
+        Add(Load(ShaderNames.MaskCircle, "mask_circle.fs"), "MaskCircle", "UI/CircleMask", "Guide/Circle", "CircleMask");
+        Add(Load(ShaderNames.MaskRect, "mask_rect.fs"), "MaskRect", "UI/RectMask", "Guide/Rect", "RectMask");
+        Add(Load(ShaderNames.ScanSweep, "scan_sweep.fs"), "ScanSweep", "UI/ScanSweep", "Scan");
         Add(Default, "UI/Default", "Sprites/Default");
     }
 
