@@ -22,6 +22,18 @@ public class MathAndFormatTests
     }
 
     [Fact]
+    public void Covered_intrinsics_follow_the_cropped_background()
+    {
+        // A 640×480 camera picture covering a 1280×720 window: scaled ×2, 120 px cut top and bottom.
+        var p = ProjectionMatrices.FromCoveredIntrinsics(500f, 500f, 320f, 240f, 640f, 480f, 1280f, 720f);
+        var point = new Vector3(0.1f, 0.05f, 1f);   // image pixel (370, 215)
+        Assert.True(ProjectionMatrices.ToPixels(p, point, 1280f, 720f, out var px));
+        var crop = FrameDrawer.CoverSource(640, 480, 1280, 720);
+        Assert.Equal((370f - crop.X) * 2f, px.X, 2);
+        Assert.Equal((215f - crop.Y) * 2f, px.Y, 2);
+    }
+
+    [Fact]
     public void Points_behind_the_camera_do_not_project()
     {
         var p = ProjectionMatrices.FromIntrinsics(500f, 500f, 320f, 180f, 640f, 360f);

@@ -22,6 +22,9 @@ public sealed class FrameDrawList
     /// <summary>Framebuffer pixels per canvas unit.</summary>
     public float CanvasScale = 1f;
 
+    /// <summary>Seconds, for things that blink (the caret).</summary>
+    public double Time;
+
     public void Clear()
     {
         Background = null;

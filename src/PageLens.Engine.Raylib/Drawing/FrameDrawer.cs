@@ -178,7 +178,7 @@ public sealed class FrameDrawer : IDisposable
                         DrawQuad(cmd);
                     break;
                 case UiCommandKind.Text:
-                    DrawText(cmd);
+                    DrawText(cmd, list.Time);
                     break;
                 case UiCommandKind.ClipPush:
                     RL.BeginScissorMode((int)cmd.Rect.X, (int)cmd.Rect.Y, (int)cmd.Rect.Width, (int)cmd.Rect.Height);
@@ -211,19 +211,23 @@ public sealed class FrameDrawer : IDisposable
         // Uniforms live in the program: earlier quads batched with other values must go out first.
         Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(shader.Shader);
-        shader.SetVector2(ShaderNames.CanvasOrigin, list.CanvasOriginGl);
-        shader.SetFloat(ShaderNames.CanvasScale, list.CanvasScale);
+        bool own = cmd.CanvasScale > 0;
+        shader.SetVector2(ShaderNames.CanvasOrigin, own ? cmd.CanvasOriginGl : list.CanvasOriginGl);
+        shader.SetFloat(ShaderNames.CanvasScale, own ? cmd.CanvasScale : list.CanvasScale);
         material.Apply();
         DrawQuad(cmd);
         RL.EndShaderMode();
     }
 
-    private void DrawText(in UiCommand cmd)
+    private void DrawText(in UiCommand cmd, double time)
     {
-        if (string.IsNullOrEmpty(cmd.Text) || cmd.PixelSize < 1f || cmd.Tint.A == 0) return;
+        if (cmd.PixelSize < 1f || cmd.Tint.A == 0) return;
+        if (string.IsNullOrEmpty(cmd.Text) && !cmd.Caret) return;
+        var text = cmd.Text ?? "";
         var atlas = _fonts.Get((int)MathF.Round(cmd.PixelSize));
-        var lines = TextLayout.BreakLines(atlas, cmd.Text, cmd.Rect.Width, cmd.Wrap);
+        var lines = TextLayout.BreakLines(atlas, text, cmd.Rect.Width, cmd.Wrap);
         float lineHeight = atlas.LineHeight * (cmd.LineSpacing <= 0 ? 1f : cmd.LineSpacing);
+        if (lines.Count == 0) lines.Add(new TextLine(0, 0, 0));
         float total = lines.Count * lineHeight;
         float top = cmd.VAlign switch
         {
@@ -250,7 +254,7 @@ public sealed class FrameDrawer : IDisposable
             };
             x = MathF.Round(x);
             float y = top + li * lineHeight;
-            foreach (var rune in cmd.Text.AsSpan(line.Start, line.Length).EnumerateRunes())
+            foreach (var rune in text.AsSpan(line.Start, line.Length).EnumerateRunes())
             {
                 if (!atlas.TryGetGlyph(rune.Value, out var g)) continue;
                 var s = g.Source;
@@ -268,6 +272,21 @@ public sealed class FrameDrawer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        // Half a second on, half off, like every text box the reader has seen.
+        if (cmd.Caret && time % 1.0 < 0.5)
+        {
+            var last = lines[^1];
+            float cx = cmd.HAlign switch
+            {
+                HorizontalAlign.Center => cmd.Rect.X + (cmd.Rect.Width + last.Width) * 0.5f,
+                HorizontalAlign.Right => cmd.Rect.X + cmd.Rect.Width,
+                _ => cmd.Rect.X + last.Width,
+            };
+            float cy = top + (lines.Count - 1) * lineHeight;
+            float w = MathF.Max(1f, MathF.Round(atlas.PixelSize / 14f));
+            DrawQuad(UiCommand.Quad(new Rectangle(MathF.Round(cx) + 1, cy, w, MathF.Round(atlas.PixelSize * 1.25f)), _white, cmd.Tint));
+        }
     }
 
     public void Dispose()

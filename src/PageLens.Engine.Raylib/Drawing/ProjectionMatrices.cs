@@ -43,6 +43,34 @@ public static class ProjectionMatrices
         return FromIntrinsics(f * 0.5f, f * 0.5f, aspect * 0.5f, 0.5f, aspect, 1f, near, far);
     }
 
+    /// <summary>
+    /// Intrinsics of a camera image shown filling a window of another shape: the picture is
+    /// scaled to cover the window and centred (the background does the same), so the
+    /// projection is scaled and shifted with it.
+    /// </summary>
+    public static Matrix4x4 FromCoveredIntrinsics(float fx, float fy, float cx, float cy, float imageWidth, float imageHeight,
+        float windowWidth, float windowHeight, float near = 0.01f, float far = 100f)
+    {
+        if (imageWidth <= 0 || imageHeight <= 0) throw new ArgumentOutOfRangeException(nameof(imageWidth), "Image size must be positive.");
+        float s = MathF.Max(windowWidth / imageWidth, windowHeight / imageHeight);
+        float ox = (imageWidth * s - windowWidth) * 0.5f, oy = (imageHeight * s - windowHeight) * 0.5f;
+        return FromIntrinsics(fx * s, fy * s, cx * s - ox, cy * s - oy, windowWidth, windowHeight, near, far);
+    }
+
+    /// <summary>Orthographic view <paramref name="halfHeight"/> world units above and below the centre.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        if (halfHeight <= 0 || aspect <= 0 || far <= near) throw new ArgumentOutOfRangeException(nameof(halfHeight));
+        return new Matrix4x4
+        {
+            M11 = 1f / (halfHeight * aspect),
+            M22 = 1f / halfHeight,
+            M33 = 2f / (far - near),
+            M43 = -(far + near) / (far - near),
+            M44 = 1f,
+        };
+    }
+
     /// <summary>Projects a camera-space point to window pixels (top-left origin); false behind the camera.</summary>
     public static bool ToPixels(Matrix4x4 projection, Vector3 cameraSpace, float width, float height, out Vector2 pixel)
     {

@@ -16,6 +16,10 @@ public struct UiCommand
     public Rectangle Uv;
     public Color Tint;
     public DrawMaterial? Material;
+    /// <summary>For materials that work in canvas units: the canvas origin in framebuffer pixels
+    /// (bottom-left origin) and pixels per unit. Zero scale uses the list's values.</summary>
+    public Vector2 CanvasOriginGl;
+    public float CanvasScale;
 
     // Text: laid out inside the axis-aligned rectangle Rect.
     public Rectangle Rect;
@@ -25,6 +29,8 @@ public struct UiCommand
     public VerticalAlign VAlign;
     public bool Wrap;
     public float LineSpacing;
+    /// <summary>Draw the text caret after the last character (a focused input field).</summary>
+    public bool Caret;
 
     public static UiCommand Quad(Rectangle rect, Texture2D texture, Color tint, DrawMaterial? material = null) => new()
     {
