@@ -55,6 +55,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return ScreenReadback.ReadRgb(Width, Height);
     }
 
+    /// <summary>The finished frame for the engine's screen capture (RGB, top row first).</summary>
+    public Media.Image ReadScreen() => new(Width, Height, Media.PixelFormat.Rgb8, ReadScreenRgb());
+
     public void Present()
     {
         _window.Present();
