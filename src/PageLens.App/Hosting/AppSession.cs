@@ -83,6 +83,7 @@ public sealed class AppSession : IDisposable
             _renderer = new RaylibRenderer(_window, Path.Combine(assetsDir, "fonts"));
             _renderer.AddCollector(new WorldCollector());
             _renderer.AddCollector(new UiCollector());
+            _renderer.Fonts.MissingGlyph += c => Print($"font: no glyph for U+{c:X4} in either face");
             _audio = AudioDevice.Open(!_settings.NoSound);
             if (!_audio.IsReady) Print("sound: " + _audio.Problem);
         }
