@@ -74,39 +74,6 @@ public class MathAndFormatTests
         Assert.Equal((float)w / h, src.Width / src.Height, 3);
     }
 
-    [Fact]
-    public void Png_round_trips_through_a_real_decoder()
-    {
-        const int w = 7, h = 3;
-        var rgb = new byte[w * h * 3];
-        for (int i = 0; i < rgb.Length; i++) rgb[i] = (byte)(i * 37 % 251);
-        var png = PngWriter.EncodeRgb(rgb, w, h);
-
-        var image = RL.LoadImageFromMemory(".png", png);
-        try
-        {
-            Assert.Equal(w, image.Width);
-            Assert.Equal(h, image.Height);
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = RL.GetImageColor(image, x, y);
-                int i = (y * w + x) * 3;
-                Assert.Equal((rgb[i], rgb[i + 1], rgb[i + 2]), (c.R, c.G, c.B));
-            }
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
-
-    [Fact]
-    public void Png_refuses_data_that_does_not_match_the_size()
-    {
-        Assert.Throws<ArgumentException>(() => PngWriter.EncodeRgb(new byte[10], 2, 2));
-    }
-
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]

@@ -1,5 +1,6 @@
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Platform;
+using PageLens.Engine.Raylib.Scene;
 using PageLens.Engine.Raylib.Shaders;
 using PageLens.Engine.Raylib.Text;
 
@@ -18,15 +19,16 @@ public sealed class WindowFixture : IDisposable
             Title = "PageLens tests", Width = Width, Height = Height, Resizable = false, VSync = false,
             TargetFps = 0, HighDpi = false, Hidden = true,
         });
-        Fonts = new FontLibrary(new FontFiles(Path.Combine(AppContext.BaseDirectory, "fonts")));
-        Shaders = new ShaderLibrary();
-        Drawer = new FrameDrawer(Fonts, Shaders);
+        Renderer = new RaylibRenderer(Window, Path.Combine(AppContext.BaseDirectory, "fonts"));
+        Renderer.AddCollector(new WorldCollector());
+        Renderer.AddCollector(new UiCollector());
     }
 
     public RaylibWindow Window { get; }
-    public FontLibrary Fonts { get; }
-    public ShaderLibrary Shaders { get; }
-    public FrameDrawer Drawer { get; }
+    public RaylibRenderer Renderer { get; }
+    public FontLibrary Fonts => Renderer.Fonts;
+    public ShaderLibrary Shaders => Renderer.Shaders;
+    public FrameDrawer Drawer => Renderer.Drawer;
 
     /// <summary>Draws one frame and returns its pixels (RGB, top row first).</summary>
     public byte[] Render(FrameDrawList list)
@@ -38,6 +40,15 @@ public sealed class WindowFixture : IDisposable
         return rgb;
     }
 
+    /// <summary>Steps the engine one frame through the real renderer and returns what it drew.</summary>
+    public byte[] Step(EngineHost engine)
+    {
+        engine.Step();
+        var rgb = Renderer.ReadScreenRgb();
+        Renderer.Present();
+        return rgb;
+    }
+
     public static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y)
     {
         int i = (y * Width + x) * 3;
@@ -46,9 +57,7 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        Drawer.Dispose();
-        Shaders.Dispose();
-        Fonts.Dispose();
+        Renderer.Dispose();
         Window.Dispose();
     }
 }
