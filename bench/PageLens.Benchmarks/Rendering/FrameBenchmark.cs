@@ -1,19 +1,28 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using PageLens.Engine;
+using PageLens.Engine.Media;
 using PageLens.Engine.Raylib.Drawing;
+using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Rendering;
+using PageLens.Engine.UI;
 using PageLens.Engine.Raylib.Platform;
-using PageLens.Engine.Raylib.Shaders;
 using PageLens.Engine.Raylib.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Color = Raylib_cs.Color;
+using EngineColor = PageLens.Engine.Color;
+using EngineImage = PageLens.Engine.Media.Image;
+using PixelFormat = PageLens.Engine.Media.PixelFormat;
+using UiImage = PageLens.Engine.UI.Image;
+using UiText = PageLens.Engine.UI.Text;
 
 namespace PageLens.Benchmarks.Rendering;
 
 /// <summary>
 /// One 1280×720 frame: a camera-sized background, 500 world quads and 200 UI elements (150
-/// pictures, 50 texts). Our draw layer against the same primitives issued as plain raylib calls.
-/// Needs a display: run under xvfb-run.
+/// pictures, 50 texts), as plain raylib calls (the baseline), through our draw list, and as an
+/// engine scene stepped and drawn by the window renderer. Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
@@ -21,9 +30,11 @@ public class FrameBenchmark
     private const int W = 1280, H = 720, Quads = 500, Pictures = 150, Texts = 50;
 
     private RaylibWindow _window = null!;
+    private RaylibRenderer _renderer = null!;
     private FontLibrary _fonts = null!;
-    private ShaderLibrary _shaders = null!;
     private FrameDrawer _drawer = null!;
+    private EngineHost _engine = null!;
+    private string _data = "";
     private readonly FrameDrawList _list = new();
     private Texture2D _camera, _sprite;
     private Font _plainFont;
@@ -35,9 +46,11 @@ public class FrameBenchmark
     public void Setup()
     {
         _window = RaylibWindow.Open(new WindowSettings { Width = W, Height = H, VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
-        _fonts = new FontLibrary(new FontFiles(Path.Combine(AppContext.BaseDirectory, "fonts")));
-        _shaders = new ShaderLibrary();
-        _drawer = new FrameDrawer(_fonts, _shaders);
+        _renderer = new RaylibRenderer(_window, Path.Combine(AppContext.BaseDirectory, "fonts"));
+        _renderer.AddCollector(new WorldCollector());
+        _renderer.AddCollector(new UiCollector());
+        _fonts = _renderer.Fonts;
+        _drawer = _renderer.Drawer;
 
         var cam = RL.GenImageGradientLinear(1280, 720, 45, new Color(90, 120, 160, 255), new Color(220, 200, 170, 255));
         _camera = RL.LoadTextureFromImage(cam);
@@ -63,6 +76,69 @@ public class FrameBenchmark
         _fonts.Get(24);
 
         BuildList();
+        BuildScene();
+    }
+
+    private void BuildScene()
+    {
+        _data = Directory.CreateTempSubdirectory("pagelens-bench-").FullName;
+        _engine = new EngineHost(new EngineOptions { Clock = new ManualClock(), DataDirectory = _data, Renderer = _renderer, LogSinks = [] });
+        var cam = _engine.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
+        var k = cam.AddComponent<CameraIntrinsics>();
+        (k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight) = (1000, 1000, W / 2f, H / 2f, W, H);
+        var picture = new EngineImage(W, H, PixelFormat.Rgb8);
+        for (int y = 0; y < H; y++)
+        for (int x = 0; x < W; x++)
+            picture.SetPixel32(x, y, (byte)(90 + x / 10), (byte)(120 + y / 10), 160, 255);
+        cam.AddComponent<CameraBackground>().Picture = picture;
+
+        var checker = new EngineImage(128, 128, PixelFormat.Rgba8);
+        for (int y = 0; y < 128; y++)
+        for (int x = 0; x < 128; x++)
+            if ((x / 16 + y / 16) % 2 == 0) checker.SetPixel32(x, y, 255, 161, 0); else checker.SetPixel32(x, y, 102, 191, 255);
+        var sprite = new Sprite(checker, pixelsPerUnit: 640f);   // 0.2 world units
+        for (int i = 0; i < Quads; i++)
+        {
+            var o = _engine.CreateObject("Quad" + i);
+            Matrix4x4.Decompose(_models[i], out _, out var rotation, out var position);
+            o.Transform.Position = position;
+            o.Transform.Rotation = rotation;
+            o.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+
+        var canvas = _engine.CreateUIObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var uiSprite = new Sprite(checker);
+        for (int i = 0; i < Pictures + Texts; i++)
+        {
+            var o = _engine.CreateUIObject("E" + i, canvas.Transform);
+            var rt = (RectTransform)o.Transform;
+            var r = _rects[i];
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = Vector2.Zero;
+            rt.SizeDelta = new Vector2(r.Width, r.Height);
+            rt.AnchoredPosition = new Vector2(r.X, H - r.Y - r.Height);
+            if (i < Pictures)
+            {
+                var img = o.AddComponent<UiImage>();
+                img.Sprite = uiSprite;
+                img.Color = new EngineColor(1, 1, 1, 230 / 255f);
+            }
+            else
+            {
+                var t = o.AddComponent<UiText>();
+                t.Value = _labels[i - Pictures];
+                t.FontSize = 24;
+                t.Color = EngineColor.Black;
+            }
+        }
+        _engine.Step();
+        // Set PAGELENS_BENCH_SNAPSHOT=file.png to see that the scene draws what the baseline draws.
+        if (Environment.GetEnvironmentVariable("PAGELENS_BENCH_SNAPSHOT") is { Length: > 0 } snapshot)
+            File.WriteAllBytes(snapshot, _renderer.ReadScreen().EncodeToPng());
+        _renderer.Present();
     }
 
     private void BuildList()
@@ -136,15 +212,22 @@ public class FrameBenchmark
         _window.Present();
     }
 
+    [Benchmark]
+    public void PageLensEngineScene()
+    {
+        _engine.Step();
+        _renderer.Present();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        _engine.Dispose();
         RL.UnloadFont(_plainFont);
         RL.UnloadTexture(_camera);
         RL.UnloadTexture(_sprite);
-        _drawer.Dispose();
-        _shaders.Dispose();
-        _fonts.Dispose();
+        _renderer.Dispose();
         _window.Dispose();
+        Directory.Delete(_data, recursive: true);
     }
 }
