@@ -10,10 +10,20 @@ public static class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "pagelens.dll");
 
-    public static async Task<Result> RunAsync(TimeSpan timeout, string workingDirectory, params string[] args)
+    public static Task<Result> RunAsync(TimeSpan timeout, string workingDirectory, params string[] args) =>
+        RunWithDisplayAsync(timeout, workingDirectory, null, args);
+
+    /// <param name="display">DISPLAY for the app; null keeps ours (or starts a virtual one).</param>
+    public static async Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(AppDll);
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);

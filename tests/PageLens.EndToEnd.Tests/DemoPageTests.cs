@@ -116,6 +116,18 @@ public sealed class DemoPageTests : IDisposable
         Assert.Contains("Canvas/NoSuchButton", result.Error);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":987", "cannot be reached")]
+    public async Task Without_a_reachable_display_the_app_says_how_to_run_headless(string display, string message)
+    {
+        var result = await AppProcess.RunWithDisplayAsync(TimeSpan.FromMinutes(1), _dir, display, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(message, result.Error);
+        Assert.Contains("--headless", result.Error);
+        Assert.Contains("xvfb-run", result.Error);
+    }
+
     [Fact]
     public async Task Help_lists_the_options_and_bad_options_are_refused()
     {

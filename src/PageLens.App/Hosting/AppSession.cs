@@ -70,16 +70,24 @@ public sealed class AppSession : IDisposable
         {
             if (!DisplayCheck.HasDisplay())
             {
-                _err.WriteLine("pagelens: " + DisplayCheck.HeadlessHint);
+                _err.WriteLine("pagelens: " + DisplayCheck.Explain());
                 return ExitCodes.Failed;
             }
-            _window = RaylibWindow.Open(new WindowSettings
+            try
             {
-                Title = "PageLens",
-                Width = _settings.Width,
-                Height = _settings.Height,
-                IconPath = Path.Combine(assetsDir, "icon.png"),
-            });
+                _window = RaylibWindow.Open(new WindowSettings
+                {
+                    Title = "PageLens",
+                    Width = _settings.Width,
+                    Height = _settings.Height,
+                    IconPath = Path.Combine(assetsDir, "icon.png"),
+                });
+            }
+            catch (DisplayUnavailableException e)
+            {
+                _err.WriteLine("pagelens: " + e.Message);
+                return ExitCodes.Failed;
+            }
             _renderer = new RaylibRenderer(_window, Path.Combine(assetsDir, "fonts"));
             _renderer.AddCollector(new WorldCollector());
             _renderer.AddCollector(new UiCollector());
@@ -133,12 +141,16 @@ public sealed class AppSession : IDisposable
         var screenshots = Path.GetFullPath(_settings.Screenshots ?? script?.ScreenshotFolder ?? "screenshots");
         var runner = script is null ? null : new ScriptRunner(script, screenshots);
         var target = new SessionScriptTarget(engine, input, Print);
-        return Loop(engine, runner, target, cancel);
+        return await LoopAsync(engine, runner, target, cancel);
     }
 
-    private int Loop(EngineHost engine, ScriptRunner? runner, SessionScriptTarget target, CancellationToken cancel)
+    private async Task<int> LoopAsync(EngineHost engine, ScriptRunner? runner, SessionScriptTarget target, CancellationToken cancel)
     {
         var manual = engine.Time.Clock as ManualClock;
+        // The window paces itself by vsync; an open-ended headless run (a host driving it over
+        // standard input) is paced to 60 frames a second instead of spinning a core.
+        using var pace = _window is null && runner is null && _settings.Frames == 0
+            ? new PeriodicTimer(TimeSpan.FromSeconds(1.0 / 60.0)) : null;
         long frames = 0;
         while (true)
         {
@@ -154,10 +166,19 @@ public sealed class AppSession : IDisposable
             }
             runner?.Tick(target);
             manual?.Advance(1.0 / 60.0);
-            engine.Step();
+            try
+            {
+                engine.Step();
+            }
+            catch (Exception e) when (e is ObjectTreeException or InvalidDataException or InvalidOperationException)
+            {
+                _err.WriteLine("pagelens: " + e.Message);
+                return ExitCodes.Failed;
+            }
             if (runner is not null) target.WriteScreenshots(runner);
             _renderer?.Present();
             frames++;
+            if (pace is not null && !await pace.WaitForNextTickAsync(cancel)) break;
 
             if (runner is { Finished: true }) break;
             if (engine.QuitRequested)

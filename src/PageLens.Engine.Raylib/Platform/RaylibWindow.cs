@@ -30,7 +30,7 @@ public sealed class RaylibWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!DisplayCheck.HasDisplay())
-            throw new DisplayUnavailableException();
+            throw new DisplayUnavailableException(DisplayCheck.Explain());
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("A window is already open in this process.");
 
