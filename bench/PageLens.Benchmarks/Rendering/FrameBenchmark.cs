@@ -58,6 +58,10 @@ public class FrameBenchmark
         var spr = RL.GenImageChecked(128, 128, 16, 16, Color.Orange, Color.SkyBlue);
         _sprite = RL.LoadTextureFromImage(spr);
         RL.UnloadImage(spr);
+        // Our pictures are sampled bilinearly; the baseline samples the same way so the ratio
+        // measures our layer, not the GPU's filtering.
+        RL.SetTextureFilter(_camera, TextureFilter.Bilinear);
+        RL.SetTextureFilter(_sprite, TextureFilter.Bilinear);
 
         var rnd = new Random(7);
         _models = new Matrix4x4[Quads];
