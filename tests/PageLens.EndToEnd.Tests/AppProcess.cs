@@ -13,10 +13,19 @@ public static class AppProcess
     public static Task<Result> RunAsync(TimeSpan timeout, string workingDirectory, params string[] args) =>
         RunWithDisplayAsync(timeout, workingDirectory, null, args);
 
+    public static Task<Result> RunAsync(TimeSpan timeout, string workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunWithDisplayAsync(timeout, workingDirectory, null, args, environment);
+
     /// <param name="display">DISPLAY for the app; null keeps ours (or starts a virtual one).</param>
-    public static async Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, params string[] args)
+    public static Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, params string[] args) =>
+        RunWithDisplayAsync(timeout, workingDirectory, display, args, null);
+
+    private static async Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, string[] args,
+        IReadOnlyDictionary<string, string>? environment)
     {
         var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (display is not null)
         {
             psi.Environment["DISPLAY"] = display;

@@ -107,6 +107,19 @@ public sealed class DemoPageTests : IDisposable
     }
 
     [Fact]
+    public async Task With_a_sound_device_the_click_plays_through_it()
+    {
+        // ALSA's null device: real playback through the library, heard by nobody.
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var result = await AppProcess.RunAsync(TimeSpan.FromMinutes(3), _dir, new Dictionary<string, string> { ["HOME"] = home },
+            "--script", WriteScript(), "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("sound: device ready", result.Output);
+    }
+
+    [Fact]
     public async Task A_script_that_cannot_finish_says_so_in_its_exit_code()
     {
         var path = Path.Combine(_dir, "broken.json");

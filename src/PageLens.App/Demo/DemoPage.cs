@@ -1,5 +1,6 @@
 using System.Numerics;
 using PageLens.Engine;
+using PageLens.Engine.Audio;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
 
@@ -17,6 +18,7 @@ public sealed class DemoPage : Behaviour
     public Image? Picture { get; set; }
     public Image? Mask { get; set; }
     public SceneObject? Tip { get; set; }
+    public AudioSource? TurnSound { get; set; }
     public List<string> Titles { get; set; } = new();
     public List<string> Captions { get; set; } = new();
     public List<Color> Light { get; set; } = new();
@@ -36,6 +38,7 @@ public sealed class DemoPage : Behaviour
     {
         int count = Math.Max(1, Math.Max(Titles.Count, Captions.Count));
         Page = (Page + 1) % count;
+        TurnSound?.Play();
         Show();
         Mask?.SceneObject.SetActive(false);
         Tip?.SetActive(false);

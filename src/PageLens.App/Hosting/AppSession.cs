@@ -93,7 +93,7 @@ public sealed class AppSession : IDisposable
             _renderer.AddCollector(new UiCollector());
             _renderer.Fonts.MissingGlyph += c => Print($"font: no glyph for U+{c:X4} in either face");
             _audio = AudioDevice.Open(!_settings.NoSound);
-            if (!_audio.IsReady) Print("sound: " + _audio.Problem);
+            Print("sound: " + (_audio.IsReady ? "device ready" : _audio.Problem));
         }
 
         var bridge = new DesktopHostBridge(dataDir, _settings.ResolveGallery(dataDir), Print);
