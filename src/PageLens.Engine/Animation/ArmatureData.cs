@@ -76,6 +76,9 @@ public sealed class ArmatureData
             if (an.PlayTimes < 0) throw new InvalidDataException($"animation \"{an.Name}\" has play times {an.PlayTimes}");
             an.Bones ??= [];
             an.Slots ??= [];
+            if (an.Bones.Any(t => t == null) || an.Slots.Any(t => t == null)) throw new InvalidDataException($"animation \"{an.Name}\" has an empty timeline");
+            if (an.Bones.Any(t => t.Frames?.Any(k => k == null) == true) || an.Slots.Any(t => t.Frames?.Any(k => k == null) == true))
+                throw new InvalidDataException($"animation \"{an.Name}\" has an empty key");
             foreach (var t in an.Bones)
             {
                 if (!bones.ContainsKey(t.Bone)) throw new InvalidDataException($"animation \"{an.Name}\" moves unknown bone \"{t.Bone}\"");
@@ -102,76 +105,4 @@ public sealed class ArmatureData
             last = t;
         }
     }
-}
-
-public sealed class BoneData
-{
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("parent")] public string? Parent { get; set; }
-    [JsonPropertyName("x")] public float X { get; set; }
-    [JsonPropertyName("y")] public float Y { get; set; }
-
-    /// <summary>Degrees, counter-clockwise.</summary>
-    [JsonPropertyName("rotation")] public float Rotation { get; set; }
-    [JsonPropertyName("scaleX")] public float ScaleX { get; set; } = 1;
-    [JsonPropertyName("scaleY")] public float ScaleY { get; set; } = 1;
-    [JsonPropertyName("length")] public float Length { get; set; }
-}
-
-public sealed class SlotData
-{
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-    [JsonPropertyName("bone")] public string Bone { get; set; } = "";
-
-    /// <summary>Bundle path of the picture shown at setup, or empty for none.</summary>
-    [JsonPropertyName("picture")] public string Picture { get; set; } = "";
-
-    /// <summary>Draw order; higher draws later.</summary>
-    [JsonPropertyName("z")] public int Z { get; set; }
-    [JsonPropertyName("alpha")] public float Alpha { get; set; } = 1;
-}
-
-public sealed class ArmatureAnimationData
-{
-    [JsonPropertyName("name")] public string Name { get; set; } = "";
-
-    /// <summary>Total time of one play, seconds.</summary>
-    [JsonPropertyName("duration")] public float Duration { get; set; }
-
-    /// <summary>The animation's own repeat count, used when a caller does not give one; 0 repeats without end.</summary>
-    [JsonPropertyName("playTimes")] public int PlayTimes { get; set; } = 1;
-
-    [JsonPropertyName("bones")] public List<BoneTimeline> Bones { get; set; } = [];
-    [JsonPropertyName("slots")] public List<SlotTimeline> Slots { get; set; } = [];
-}
-
-public sealed class BoneTimeline
-{
-    [JsonPropertyName("bone")] public string Bone { get; set; } = "";
-    [JsonPropertyName("frames")] public List<BoneKey> Frames { get; set; } = [];
-}
-
-public sealed class BoneKey
-{
-    [JsonPropertyName("time")] public float Time { get; set; }
-    [JsonPropertyName("x")] public float X { get; set; }
-    [JsonPropertyName("y")] public float Y { get; set; }
-    [JsonPropertyName("rotation")] public float Rotation { get; set; }
-    [JsonPropertyName("scaleX")] public float ScaleX { get; set; } = 1;
-    [JsonPropertyName("scaleY")] public float ScaleY { get; set; } = 1;
-}
-
-public sealed class SlotTimeline
-{
-    [JsonPropertyName("slot")] public string Slot { get; set; } = "";
-    [JsonPropertyName("frames")] public List<SlotKey> Frames { get; set; } = [];
-}
-
-public sealed class SlotKey
-{
-    [JsonPropertyName("time")] public float Time { get; set; }
-
-    /// <summary>Picture from this key on (stepped); null keeps the previous one, empty hides it.</summary>
-    [JsonPropertyName("picture")] public string? Picture { get; set; }
-    [JsonPropertyName("alpha")] public float Alpha { get; set; } = 1;
 }

@@ -5,9 +5,10 @@ namespace PageLens.Engine.Animation;
 
 /// <summary>
 /// A 2D skeleton built from <see cref="ArmatureData"/>, playing one named animation at a time.
+/// As a renderer it is switched off with the others when its content is hidden (and then pauses).
 /// What a renderer reads: <see cref="SlotPoses"/> (picture, world matrix, alpha, order).
 /// </summary>
-public sealed class SkeletonArmature : Behaviour
+public sealed class SkeletonArmature : Rendering.Renderer
 {
     /// <summary>Pass as play times to use the animation's own repeat count.</summary>
     public const int DefaultPlayTimes = -1;
@@ -27,7 +28,9 @@ public sealed class SkeletonArmature : Behaviour
         set
         {
             _data = value;
+            _playedOnce = false;
             Rebuild();
+            if (IsAttachedAndEnabled && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
         }
     }
 
@@ -108,6 +111,9 @@ public sealed class SkeletonArmature : Behaviour
     protected override void OnEnable()
     {
         AnimatorSystem.For(Engine).Add(this);
+        // Built from a template, the data arrives before the object knows its bundle: look again now.
+        foreach (var slot in _slots)
+            if (slot.Sprite == null && slot.PicturePath is { Length: > 0 } p && p != "\0") slot.Sprite = ResolveSprite(p);
         if (!_playedOnce && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
     }
 
@@ -205,10 +211,39 @@ public sealed class SkeletonArmature : Behaviour
             if (slot.PicturePath != picture)
             {
                 slot.PicturePath = picture ?? "";
-                slot.Sprite = string.IsNullOrEmpty(picture) ? null : SpriteResolver?.Invoke(picture);
+                slot.Sprite = string.IsNullOrEmpty(picture) ? null : ResolveSprite(picture);
             }
             slot.Alpha = alpha;
             slot.World = _bones.Length > 0 && slot.BoneIndex >= 0 ? _bones[slot.BoneIndex].World : Matrix3x2.Identity;
+        }
+    }
+
+    private bool IsAttachedAndEnabled
+    {
+        get
+        {
+            try
+            {
+                return IsActiveAndEnabled;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+    }
+
+    private Sprite? ResolveSprite(string path)
+    {
+        if (SpriteResolver != null) return SpriteResolver(path);
+        // Before the component is attached there is no object to look from.
+        try
+        {
+            return AssetLookup.Find<Sprite>(SceneObject, path);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 
@@ -234,29 +269,4 @@ public sealed class SkeletonArmature : Behaviour
         }
         return keys[^1];
     }
-}
-
-/// <summary>A bone's pose this frame, in the armature's own space.</summary>
-public sealed class BonePose(string name, int parentIndex)
-{
-    public string Name { get; } = name;
-    public int ParentIndex { get; } = parentIndex;
-    public Vector2 Local { get; internal set; }
-    public float Rotation { get; internal set; }
-    public Vector2 Scale { get; internal set; } = Vector2.One;
-    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
-}
-
-/// <summary>A slot's picture this frame, placed by its bone, in drawing order.</summary>
-public sealed class SlotPose(string name, int boneIndex, int z)
-{
-    public string Name { get; } = name;
-    public int BoneIndex { get; } = boneIndex;
-    public int Z { get; } = z;
-    public string PicturePath { get; internal set; } = "\0";
-    public Sprite? Sprite { get; internal set; }
-    public float Alpha { get; internal set; } = 1f;
-
-    /// <summary>Armature-space placement; combine with the object's transform to draw.</summary>
-    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
 }

@@ -36,13 +36,7 @@ public sealed class BundleManifest
         if (m.Format != CurrentFormat) throw new BundleException($"manifest format {m.Format} is not supported");
         if (string.IsNullOrWhiteSpace(m.Name)) throw new BundleException("manifest has no bundle name");
         m.Entries ??= [];
+        if (m.Entries.Any(e => e == null)) throw new BundleException("manifest has an empty entry");
         return m;
     }
-}
-
-public sealed class BundleEntryInfo
-{
-    [JsonPropertyName("path")] public string Path { get; set; } = "";
-    [JsonPropertyName("size")] public long Size { get; set; }
-    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
 }
