@@ -269,6 +269,39 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         Assert.Equal((255, 0, 0), WindowFixture.Pixel(rgb, (int)body.X, WindowFixture.Height - (int)body.Y));
     }
 
+    private sealed class Photographer : Behaviour
+    {
+        public EngineImage? Photo;
+
+        protected override void OnStart() => StartRoutine(Take());
+
+        private System.Collections.IEnumerator Take()
+        {
+            yield return Wait.EndOfFrame;
+            Photo = ScreenCapture.ReadScreen(Engine, mipmaps: true);
+        }
+    }
+
+    [Fact]
+    public void A_photo_taken_at_the_end_of_the_frame_holds_that_frames_interface()
+    {
+        var engine = NewEngine();
+        var (canvas, add) = Canvas(engine);
+        add("Button", new Vector2(100, 50), new Vector2(80, 40)).AddComponent<UiImage>().Color = new Color(1, 0.5f, 0);
+        var photographer = canvas.AddComponent<Photographer>();
+        engine.Step();
+        var screen = gl.Step(engine);
+        var photo = photographer.Photo;
+        Assert.NotNull(photo);
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height, PixelFormat.Rgb8), (photo!.Width, photo.Height, photo.Format));
+        Assert.NotEmpty(photo.Mipmaps);
+        var (x, y) = At(100, 50);
+        var p = photo.GetPixel32(x, y);
+        Assert.Equal((255, 128, 0), (p.R, p.G, p.B));
+        // Top row first, like the screen itself.
+        Assert.Equal(screen.AsSpan(0, 30).ToArray(), photo.Pixels.AsSpan(0, 30).ToArray());
+    }
+
     [Fact]
     public void The_camera_picture_fills_the_background_without_stretching()
     {
