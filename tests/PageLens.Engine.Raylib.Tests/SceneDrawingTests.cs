@@ -1,7 +1,7 @@
 using System.Numerics;
 using PageLens.Engine.Animation;
 using PageLens.Engine.Media;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
 using EngineImage = PageLens.Engine.Media.Image;
@@ -156,6 +156,21 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         }
         Assert.True(Lit(70) > 200);
         Assert.Equal(Lit(230), Lit(70));
+    }
+
+    [Fact]
+    public void Texts_of_a_new_scene_join_the_atlas_before_they_are_shown()
+    {
+        var engine = NewEngine();
+        engine.Scenes.LoadSceneNow("Hidden", ObjectTreeReader.Parse("""
+            {"name": "Canvas", "rect": {}, "components": [{"type": "Canvas"}], "children": [
+              {"name": "Later", "active": false, "rect": {}, "components": [{"type": "Text", "fields": {"Value": "鼹鼠"}}]}
+            ]}
+            """, "test"));
+        Assert.False(gl.Fonts.IsRequired('鼹'));
+        gl.Step(engine);
+        Assert.True(gl.Fonts.IsRequired('鼹'));
+        Assert.True(gl.Fonts.IsRequired('鼠'));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using PageLens.Engine.Raylib.Audio;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Input;
 using PageLens.Engine.Raylib.Platform;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 
 namespace PageLens.App.Hosting;
 

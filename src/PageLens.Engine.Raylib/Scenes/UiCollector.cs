@@ -8,7 +8,7 @@ using Raylib_cs;
 using UiImage = PageLens.Engine.UI.Image;
 using UiText = PageLens.Engine.UI.Text;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>
 /// Screen-space canvases into UI draws, back to front: pictures and colours (with pressed tints,

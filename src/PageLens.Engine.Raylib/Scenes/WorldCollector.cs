@@ -5,7 +5,7 @@ using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
 using Raylib_cs;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>
 /// The main camera's view: its background picture, its sprites and armatures as textured quads,
