@@ -2,8 +2,15 @@
 # Runs every test of the solution. Window tests need a display: without one we start a virtual one.
 set -uo pipefail
 cd "$(dirname "$0")"
-if [ -z "${DISPLAY:-}" ] && [ -z "${PAGELENS_NO_XVFB:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" env PAGELENS_NO_XVFB=1 "$0" "$@"
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  # -displayfd lets the server pick a free display number itself, so runs side by side never
+  # share (or lose) a display the way guessed numbers can.
+  dispfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$dispfile" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  trap 'kill "$xvfb_pid" 2>/dev/null; rm -f "$dispfile"' EXIT
+  for _ in $(seq 100); do [ -s "$dispfile" ] && break; sleep 0.1; done
+  if [ -s "$dispfile" ]; then export DISPLAY=":$(head -n1 "$dispfile")"; else echo "warning: Xvfb did not start; window tests will fail"; fi
 fi
 log=$(mktemp)
 dotnet build PageLens.slnx -c Release 2>&1 | tail -n 3

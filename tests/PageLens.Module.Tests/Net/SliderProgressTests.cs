@@ -29,8 +29,8 @@ public sealed class SliderProgressTests : IDisposable
         _world.Dispose();
     }
 
-    private static byte[] Bundle(string name) =>
-        BundleWriter.PackToBytes([new KeyValuePair<string, byte[]>("pad.bin", RandomNumberGenerator.GetBytes(200_000))], name, Publisher);
+    private static byte[] Bundle(string name, int size = 200_000) =>
+        BundleWriter.PackToBytes([new KeyValuePair<string, byte[]>("pad.bin", RandomNumberGenerator.GetBytes(size))], name, Publisher);
 
     private float LastLoggedProgress() =>
         float.Parse(_world.Log.Lines.Last(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out _)), CultureInfo.InvariantCulture);
@@ -62,8 +62,9 @@ public sealed class SliderProgressTests : IDisposable
     [Fact]
     public void A_local_load_shows_its_progress_divided_by_one_and_a_half()
     {
+        // Large enough that the load spans several frames even on a fast machine, so progress is shown.
         var path = Path.Combine(_world.Engine.PersistentDataPath, "s2.bundle");
-        File.WriteAllBytes(path, Bundle("s2"));
+        File.WriteAllBytes(path, Bundle("s2", 24_000_000));
         ContentBundle? loaded = null;
         MyWebRequest.Instance.GetLoadArAssetBundle(path, "s2", (b, _) => loaded = b);
         _world.PumpUntil(() => loaded is not null);
