@@ -20,7 +20,7 @@ if [ "$status" -ne 0 ]; then
   echo "0 passed, 1 failed"
   exit 1
 fi
-dotnet test PageLens.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
+dotnet test PageLens.slnx -c Release --no-build -m:1 "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
