@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "tracking-report")
+    return PageLens.Benchmarks.Tracking.QualityReport.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,0 +1,136 @@
+namespace PageLens.Tracking.Recognition;
+
+/// <summary>One accepted nearest-neighbour match of a frame feature to a target feature.</summary>
+public readonly record struct FeatureMatch(int FrameIndex, int Target, int TargetFeature, int Distance);
+
+/// <summary>
+/// Locality-sensitive hash index over the binary features of every target of a dataset: each of
+/// <c>tables</c> tables hashes a descriptor to <c>bits</c> of its 256 bits, so a look-up touches a
+/// few small buckets instead of every target. Cost grows with bucket occupancy, which stays low
+/// up to a few thousand targets at 14 bits.
+/// </summary>
+public sealed class BinaryFeatureIndex
+{
+    private readonly ulong[] _descriptors;
+    private readonly int[] _target;
+    private readonly int[] _feature;
+    private readonly int[][] _bitPositions;
+    private readonly int[][] _bucketStart;
+    private readonly int[][] _entries;
+    private readonly int _bits;
+    private readonly int _count;
+    [ThreadStatic] private static int[]? t_stamp;
+    [ThreadStatic] private static int t_stampValue;
+
+    public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 14, int seed = 1234)
+    {
+        _bits = bits;
+        _count = targets.Sum(t => t.Count);
+        _descriptors = new ulong[_count * BinaryFeatures.WordsPerDescriptor];
+        _target = new int[_count];
+        _feature = new int[_count];
+        int at = 0;
+        for (int t = 0; t < targets.Count; t++)
+        {
+            var f = targets[t];
+            Array.Copy(f.Descriptors, 0, _descriptors, at * BinaryFeatures.WordsPerDescriptor, f.Descriptors.Length);
+            for (int i = 0; i < f.Count; i++) { _target[at + i] = t; _feature[at + i] = i; }
+            at += f.Count;
+        }
+        TargetCount = targets.Count;
+
+        var rng = new Random(seed);
+        _bitPositions = new int[tables][];
+        _bucketStart = new int[tables][];
+        _entries = new int[tables][];
+        int buckets = 1 << bits;
+        for (int l = 0; l < tables; l++)
+        {
+            _bitPositions[l] = Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(bits).ToArray();
+            var keys = new int[_count];
+            var start = new int[buckets + 1];
+            for (int i = 0; i < _count; i++) { keys[i] = Key(_descriptors, i, _bitPositions[l]); start[keys[i] + 1]++; }
+            for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+            var fill = (int[])start.Clone();
+            var entries = new int[_count];
+            for (int i = 0; i < _count; i++) entries[fill[keys[i]]++] = i;
+            _bucketStart[l] = start;
+            _entries[l] = entries;
+        }
+    }
+
+    public int TargetCount { get; }
+    public int FeatureCount => _count;
+
+    private static int Key(ulong[] words, int index, int[] positions)
+    {
+        int o = index * BinaryFeatures.WordsPerDescriptor;
+        int key = 0;
+        for (int k = 0; k < positions.Length; k++)
+        {
+            int p = positions[k];
+            key = (key << 1) | (int)((words[o + (p >> 6)] >> (p & 63)) & 1UL);
+        }
+        return key;
+    }
+
+    /// <summary>
+    /// Nearest target feature for each frame feature among targets whose <paramref name="searchable"/>
+    /// flag is set, kept when close enough and clearly better than the runner-up (ratio test).
+    /// </summary>
+    public void Query(BinaryFeatures frame, IReadOnlyList<bool> searchable, List<FeatureMatch> matches,
+        int maxDistance = 64, float ratio = 0.8f)
+    {
+        matches.Clear();
+        if (_count == 0 || frame.Count == 0) return;
+        var stamp = t_stamp;
+        if (stamp == null || stamp.Length < _count) { stamp = t_stamp = new int[Math.Max(_count, 1024)]; t_stampValue = 0; }
+        ulong[] q = frame.Descriptors;
+        for (int fi = 0; fi < frame.Count; fi++)
+        {
+            int mark = ++t_stampValue;
+            if (mark == int.MaxValue) { Array.Clear(stamp); t_stampValue = mark = 1; }
+            int best = int.MaxValue, second = int.MaxValue, bestId = -1;
+            for (int l = 0; l < _bitPositions.Length; l++)
+            {
+                int key = Key(q, fi, _bitPositions[l]);
+                int[] start = _bucketStart[l], entries = _entries[l];
+                for (int e = start[key], end = start[key + 1]; e < end; e++)
+                {
+                    int id = entries[e];
+                    if (stamp[id] == mark) continue;
+                    stamp[id] = mark;
+                    if (!searchable[_target[id]]) continue;
+                    int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
+                    if (d < best) { second = best; best = d; bestId = id; }
+                    else if (d < second) second = d;
+                }
+            }
+            if (bestId < 0 || best > maxDistance) continue;
+            if (second != int.MaxValue && best >= ratio * second) continue;
+            matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
+        }
+    }
+
+    /// <summary>Exhaustive matching with the same acceptance rule: the baseline the index is measured against.</summary>
+    public void QueryBruteForce(BinaryFeatures frame, IReadOnlyList<bool> searchable, List<FeatureMatch> matches,
+        int maxDistance = 64, float ratio = 0.8f)
+    {
+        matches.Clear();
+        ulong[] q = frame.Descriptors;
+        for (int fi = 0; fi < frame.Count; fi++)
+        {
+            int best = int.MaxValue, second = int.MaxValue, bestId = -1;
+            for (int id = 0; id < _count; id++)
+            {
+                if (!searchable[_target[id]]) continue;
+                int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
+                if (d < best) { second = best; best = d; bestId = id; }
+                else if (d < second) second = d;
+            }
+            if (bestId < 0 || best > maxDistance) continue;
+            if (second != int.MaxValue && best >= ratio * second) continue;
+            matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using OpenCvSharp;
+
+namespace PageLens.Tracking.Recognition;
+
+/// <summary>
+/// The per-frame recognition pipeline: follow the targets already found, look for the others in
+/// the shared indexes of the active datasets, hold lost targets for a short extended-tracking
+/// time. Not thread-safe: one processor belongs to one recognition thread.
+/// </summary>
+public sealed class FrameProcessor : IDisposable
+{
+    private sealed class Track
+    {
+        public TrackState State;
+        public double[] H = [];
+        public double[]? PreviousH;
+        public double LostAt;
+        public TargetPose Pose;
+        public Point2f[] Corners = [];
+        public bool LosingThisFrame;
+    }
+
+    private readonly FeatureExtractor _extractor;
+    private readonly TargetVerifier _verifier = new();
+    private readonly PlanarTracker _tracker = new();
+    private readonly Dictionary<(RecognitionDataset, int), Track> _tracks = new();
+    private readonly List<FeatureMatch> _matches = new();
+    private readonly Mat _gray = new();
+    private readonly Mat _half = new();
+    private RecognitionDataset[] _datasets = [];
+    private long _sequence;
+
+    public FrameProcessor(int detectionFeatures = 500)
+    {
+        _extractor = new FeatureExtractor(detectionFeatures, levels: 4, scaleFactor: 1.3f, fastThreshold: 10);
+    }
+
+    /// <summary>Seconds a lost target is held before it is reported as gone.</summary>
+    public double ExtendedTrackingSeconds { get; set; } = 1.0;
+
+    /// <summary>Width frames are reduced to for detection.</summary>
+    public int DetectionWidth { get; set; } = 640;
+
+    /// <summary>Most candidates verified per frame and dataset; the strongest by votes go first.</summary>
+    public int MaxCandidates { get; set; } = 4;
+    public int MinVotes { get; set; } = 10;
+
+    public TargetVerifier Verifier => _verifier;
+
+    /// <summary>Replaces the set of datasets searched. Tracks of removed datasets end without a report.</summary>
+    public void SetDatasets(IReadOnlyList<RecognitionDataset> datasets)
+    {
+        _datasets = datasets.ToArray();
+        foreach (var key in _tracks.Keys.Where(k => !_datasets.Contains(k.Item1)).ToList()) _tracks.Remove(key);
+    }
+
+    public FrameResult Process(Mat frame, double timestamp, CameraIntrinsics intrinsics)
+    {
+        var changes = new List<(RecognitionDataset, int, TrackState, TrackState)>();
+        if (frame.Channels() == 1) frame.CopyTo(_gray);
+        else Cv2.CvtColor(frame, _gray, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        Cv2.Resize(_gray, _half, new Size(_gray.Cols / 2, _gray.Rows / 2), interpolation: InterpolationFlags.Area);
+
+        var datasets = _datasets;
+        var sw = Stopwatch.StartNew();
+
+        // Follow what was found before; a target switched off stops being tracked at once.
+        foreach (var ((ds, ti), track) in _tracks)
+        {
+            if (track.State == TrackState.None) continue;
+            if (!ds.IsEnabled(ti)) { SetState(ds, ti, track, TrackState.None, changes); continue; }
+            if (track.State != TrackState.Tracked) continue;
+            double[] predicted = Predict(track);
+            double[]? h = _tracker.Track(_gray, _half, ds.Targets[ti], predicted, out _);
+            if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64)) h = null;
+            if (h != null) Accept(ds, ti, track, h, intrinsics, timestamp);
+            else track.LosingThisFrame = true;
+        }
+        double trackingMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+
+        var detected = new HashSet<(RecognitionDataset, int)>();
+        Detect(datasets, intrinsics, timestamp, changes, detected);
+        double detectionMs = sw.Elapsed.TotalMilliseconds;
+
+        // A target the tracker dropped but detection found again in the same frame never left.
+        foreach (var ((ds, ti), track) in _tracks)
+        {
+            if (!track.LosingThisFrame) continue;
+            track.LosingThisFrame = false;
+            if (detected.Contains((ds, ti))) continue;
+            track.LostAt = timestamp;
+            track.PreviousH = null;
+            SetState(ds, ti, track, TrackState.Extended, changes);
+        }
+
+        foreach (var ((ds, ti), track) in _tracks)
+            if (track.State == TrackState.Extended && timestamp - track.LostAt >= ExtendedTrackingSeconds)
+                SetState(ds, ti, track, TrackState.None, changes);
+
+        var observations = new List<TargetObservation>();
+        foreach (var ((ds, ti), track) in _tracks)
+            if (track.State != TrackState.None)
+                observations.Add(new TargetObservation(ds, ti, track.State, detected.Contains((ds, ti)), track.H, track.Corners, track.Pose));
+        return new FrameResult(++_sequence, timestamp, observations, changes, detectionMs, trackingMs);
+    }
+
+    private void Detect(RecognitionDataset[] datasets, CameraIntrinsics intrinsics, double timestamp,
+        List<(RecognitionDataset, int, TrackState, TrackState)> changes, HashSet<(RecognitionDataset, int)> detected)
+    {
+        BinaryFeatures? features = null;
+        Mat? small = null;
+        double scale = 1;
+        try
+        {
+            foreach (var ds in datasets)
+            {
+                var searchable = new bool[ds.Targets.Count];
+                bool any = false;
+                for (int i = 0; i < searchable.Length; i++)
+                {
+                    searchable[i] = ds.IsEnabled(i)
+                        && !(_tracks.TryGetValue((ds, i), out var t) && t.State == TrackState.Tracked && !t.LosingThisFrame);
+                    any |= searchable[i];
+                }
+                if (!any) continue;
+                if (features == null)
+                {
+                    scale = Math.Min(1.0, (double)DetectionWidth / _gray.Cols);
+                    small = scale == 0.5 ? _half : new Mat();
+                    if (scale != 0.5) Cv2.Resize(_gray, small, new Size((int)(_gray.Cols * scale), (int)(_gray.Rows * scale)), interpolation: InterpolationFlags.Area);
+                    features = _extractor.Extract(small);
+                }
+                ds.Index.Query(features, searchable, _matches);
+                foreach (var (target, votes) in _matches.GroupBy(m => m.Target).Select(g => (g.Key, g.ToList()))
+                             .Where(g => g.Item2.Count >= MinVotes).OrderByDescending(g => g.Item2.Count).Take(MaxCandidates))
+                {
+                    var model = ds.Targets[target];
+                    var refPts = votes.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
+                    var framePts = votes.Select(m => features.Points[m.FrameIndex]).ToArray();
+                    var h = _verifier.Verify(small!, model, refPts, framePts, 3.0, out _);
+                    if (h == null) continue;
+                    double[] full = Geometry.Multiply(Geometry.Scale(1 / scale, 1 / scale), h);
+                    // A detection is coarse (ORB at reduced size); one tracking pass anchors it to the full frame.
+                    full = _tracker.Track(_gray, _half, model, full, out _) ?? full;
+                    var track = GetTrack(ds, target);
+                    track.PreviousH = null;
+                    track.LosingThisFrame = false;
+                    detected.Add((ds, target));
+                    Accept(ds, target, track, full, intrinsics, timestamp);
+                    SetState(ds, target, track, TrackState.Tracked, changes);
+                }
+            }
+        }
+        finally
+        {
+            if (small != null && !ReferenceEquals(small, _half)) small.Dispose();
+        }
+    }
+
+    private Track GetTrack(RecognitionDataset ds, int target)
+    {
+        if (!_tracks.TryGetValue((ds, target), out var track)) _tracks[(ds, target)] = track = new Track();
+        return track;
+    }
+
+    private static double[] Predict(Track track)
+    {
+        // Constant velocity in homography space: apply the last frame-to-frame motion once more.
+        if (track.PreviousH == null) return track.H;
+        var inv = Geometry.Invert(track.PreviousH);
+        if (inv == null) return track.H;
+        var motion = Geometry.Multiply(track.H, inv);
+        return Geometry.Multiply(motion, track.H);
+    }
+
+    private static void Accept(RecognitionDataset ds, int ti, Track track, double[] h, CameraIntrinsics k, double timestamp)
+    {
+        track.PreviousH = track.State == TrackState.Tracked && track.H.Length == 9 ? track.H : null;
+        track.H = h;
+        track.Corners = Geometry.Project(h, ds.Targets[ti].Corners);
+        track.Pose = PoseEstimator.Estimate(ds.Targets[ti], track.Corners, k);
+        _ = timestamp;
+    }
+
+    private static void SetState(RecognitionDataset ds, int ti, Track track, TrackState state,
+        List<(RecognitionDataset, int, TrackState, TrackState)> changes)
+    {
+        if (track.State == state) return;
+        changes.Add((ds, ti, track.State, state));
+        track.State = state;
+    }
+
+    public void Dispose()
+    {
+        _extractor.Dispose();
+        _gray.Dispose();
+        _half.Dispose();
+    }
+}

@@ -1,0 +1,113 @@
+using OpenCvSharp;
+
+namespace PageLens.Tracking.Recognition;
+
+/// <summary>
+/// Follows a found target from frame to frame. The reference picture is rendered at the predicted
+/// pose and optical flow runs from that rendering to the new frame, so every frame is anchored to
+/// the reference itself: no drift accumulates, and a still page stays still.
+/// </summary>
+public sealed class PlanarTracker
+{
+    /// <summary>Above this many pixels of outline the work is done on the half-size frame.</summary>
+    public int FullResolutionAreaLimit { get; init; } = 160_000;
+    public int MinTrackedPoints { get; init; } = 10;
+    public double MinInlierFraction { get; init; } = 0.5;
+
+    private static readonly Size Window = new(15, 15);
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+
+    /// <summary>
+    /// Refines the predicted homography (reference → full-resolution frame) against the frame.
+    /// Returns null when too few points follow, which the caller treats as loss.
+    /// </summary>
+    public double[]? Track(Mat gray, Mat halfGray, TargetModel target, double[] predicted, out int trackedPoints)
+    {
+        trackedPoints = 0;
+        var outline = Geometry.Project(predicted, target.Corners);
+        double area = Math.Abs(Polygon(outline));
+        bool half = area > FullResolutionAreaLimit;
+        Mat image = half ? halfGray : gray;
+        double scale = half ? 0.5 : 1.0;
+        double[] toImage = half ? Geometry.Multiply(Geometry.Scale(0.5, 0.5), predicted) : predicted;
+
+        var projected = Geometry.Project(toImage, target.TrackPoints);
+        var roi = Geometry.BoundingRect(Geometry.Project(toImage, target.Corners), 12, image.Cols, image.Rows);
+        if (roi.Width < 16 || roi.Height < 16) return null;
+
+        var usedRef = new List<Point2f>(projected.Length);
+        var usedPrev = new List<Point2f>(projected.Length);
+        const int edge = 6;
+        for (int i = 0; i < projected.Length; i++)
+        {
+            var p = projected[i];
+            if (p.X < roi.X + edge || p.Y < roi.Y + edge || p.X >= roi.Right - edge || p.Y >= roi.Bottom - edge) continue;
+            usedRef.Add(target.TrackPoints[i]);
+            usedPrev.Add(new Point2f(p.X - roi.X, p.Y - roi.Y));
+        }
+        if (usedRef.Count < MinTrackedPoints) return null;
+
+        // Render the reference into the region of interest at the predicted pose.
+        double[] refToRoi = Geometry.Multiply([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1], toImage);
+        using var rendered = new Mat();
+        using (var m = Geometry.ToMat(refToRoi))
+            Cv2.WarpPerspective(target.Gray, rendered, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        using var frameRoi = new Mat(image, roi);
+        MatchBrightness(rendered, frameRoi, target, refToRoi);
+
+        var prev = usedPrev.ToArray();
+        var next = (Point2f[])prev.Clone();
+        Cv2.CalcOpticalFlowPyrLK(rendered, frameRoi, prev, ref next, out byte[] status, out float[] err, Window, 3, Criteria,
+            OpticalFlowFlags.UseInitialFlow);
+
+        var src = new List<Point2f>(prev.Length);
+        var dst = new List<Point2f>(prev.Length);
+        for (int i = 0; i < prev.Length; i++)
+        {
+            if (status[i] == 0) continue;
+            src.Add(usedRef[i]);
+            dst.Add(new Point2f((float)((next[i].X + roi.X) / scale), (float)((next[i].Y + roi.Y) / scale)));
+        }
+        if (src.Count < MinTrackedPoints) return null;
+
+        using var srcMat = Mat.FromArray(src.ToArray());
+        using var dstMat = Mat.FromArray(dst.ToArray());
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, 500, 0.995);
+        if (h.Empty()) return null;
+        int inliers = Cv2.CountNonZero(mask);
+        trackedPoints = inliers;
+        if (inliers < MinTrackedPoints || inliers < MinInlierFraction * usedRef.Count) return null;
+
+        mask.GetArray(out byte[] keep);
+        var s2 = new List<Point2f>(inliers);
+        var d2 = new List<Point2f>(inliers);
+        for (int i = 0; i < keep.Length; i++) if (keep[i] != 0) { s2.Add(src[i]); d2.Add(dst[i]); }
+        using var s2m = Mat.FromArray(s2.ToArray());
+        using var d2m = Mat.FromArray(d2.ToArray());
+        using var refined = Cv2.FindHomography(s2m, d2m, 0);
+        return Geometry.ToArray(refined.Empty() ? h : refined);
+    }
+
+    /// <summary>Gain and offset so the rendering has the frame's brightness inside the page outline.</summary>
+    private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi)
+    {
+        using var mask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0));
+        var outline = Geometry.Project(refToRoi, target.Corners).Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
+        Cv2.FillConvexPoly(mask, outline, Scalar.All(255));
+        Cv2.Erode(mask, mask, null, iterations: 3);
+        if (Cv2.CountNonZero(mask) < 64) return;
+        Cv2.MeanStdDev(rendered, out Scalar rm, out Scalar rs, mask);
+        Cv2.MeanStdDev(frameRoi, out Scalar fm, out Scalar fs, mask);
+        if (rs.Val0 < 1) return;
+        double gain = fs.Val0 / rs.Val0;
+        rendered.ConvertTo(rendered, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
+    }
+
+    private static double Polygon(Point2f[] q)
+    {
+        double a = 0;
+        for (int i = 0; i < q.Length; i++) { var p = q[i]; var n = q[(i + 1) % q.Length]; a += p.X * n.Y - n.X * p.Y; }
+        return a / 2;
+    }
+}

@@ -1,0 +1,69 @@
+using OpenCvSharp;
+
+namespace PageLens.Tracking.Recognition;
+
+/// <summary>
+/// Decides whether a candidate homography really shows the target: enough RANSAC inliers, an
+/// outline paper can have, and the frame warped back into the picture's space correlating with
+/// the reference. The last check is what separates covers drawn from the same template, which
+/// share features (title band, frame) but not pictures.
+/// </summary>
+public sealed class TargetVerifier
+{
+    public int MinInliers { get; init; } = 14;
+    public double MinInlierRatio { get; init; } = 0.2;
+    public double MinCorrelation { get; init; } = 0.45;
+
+    /// <summary>Smallest outline, as a fraction of the frame's area.</summary>
+    public double MinAreaFraction { get; init; } = 0.01;
+
+    public double Correlation(Mat frameGray, TargetModel target, double[] h)
+    {
+        // Sample at twice the thumbnail size and area-reduce, so a large page does not alias.
+        int s = TargetModel.ThumbnailSize * 2;
+        double[] thumbToFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
+        using var m = Geometry.ToMat(thumbToFrame);
+        using var warped = new Mat();
+        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
+            BorderTypes.Replicate);
+        using var small = new Mat();
+        Cv2.Resize(warped, small, new Size(TargetModel.ThumbnailSize, TargetModel.ThumbnailSize), interpolation: InterpolationFlags.Area);
+        using var n = TargetModel.Normalise(small);
+        return n.Dot(target.Thumbnail);
+    }
+
+    /// <summary>RANSAC homography reference→frame from the given matches; null when it does not verify.</summary>
+    public double[]? Verify(Mat frameGray, TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
+        out int inliers)
+    {
+        inliers = 0;
+        if (refPts.Length < MinInliers) return null;
+        using var src = Mat.FromArray(refPts);
+        using var dst = Mat.FromArray(framePts);
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, ransacThreshold, mask, 2000, 0.995);
+        if (hm.Empty()) return null;
+        inliers = Cv2.CountNonZero(mask);
+        if (inliers < MinInliers || inliers < MinInlierRatio * refPts.Length) return null;
+
+        // Refit on the inliers alone: RANSAC's minimal-sample model is noticeably noisier.
+        mask.GetArray(out byte[] keep);
+        var s2 = new List<Point2f>(inliers);
+        var d2 = new List<Point2f>(inliers);
+        for (int i = 0; i < keep.Length; i++) if (keep[i] != 0) { s2.Add(refPts[i]); d2.Add(framePts[i]); }
+        using var s2m = Mat.FromArray(s2.ToArray());
+        using var d2m = Mat.FromArray(d2.ToArray());
+        using var refined = Cv2.FindHomography(s2m, d2m, 0);
+        double[] h = Geometry.ToArray(refined.Empty() ? hm : refined);
+
+        if (!IsPlausible(frameGray, target, h)) return null;
+        return h;
+    }
+
+    public bool IsPlausible(Mat frameGray, TargetModel target, double[] h)
+    {
+        var outline = Geometry.Project(h, target.Corners);
+        if (!Geometry.IsPlausibleOutline(outline, MinAreaFraction * frameGray.Cols * frameGray.Rows)) return false;
+        return Correlation(frameGray, target, h) >= MinCorrelation;
+    }
+}

@@ -1,0 +1,56 @@
+using PageLens.Tracking.Cameras;
+using PageLens.Tracking.Datasets;
+using PageLens.Tracking.Recognition;
+
+namespace PageLens.Tracking;
+
+/// <summary>A recognition dataset created on the <see cref="ImageTracker"/>: loaded from disk, then activated.</summary>
+public sealed class DataSet
+{
+    private readonly TrackingSdk _sdk;
+
+    internal DataSet(TrackingSdk sdk) => _sdk = sdk;
+
+    public string? Path { get; private set; }
+    public bool IsLoaded => Recognition != null;
+    public bool IsActive { get; internal set; }
+    public IReadOnlyList<string> TargetNames { get; private set; } = [];
+
+    /// <summary>The target components, in description order, once the dataset has been activated.</summary>
+    public IReadOnlyList<ImageTargetBehaviour> Trackables { get; internal set; } = [];
+
+    internal RecognitionDataset? Recognition { get; private set; }
+
+    /// <summary>
+    /// Loads the dataset from the absolute path of its ".xml" (the ".dat" lies beside it). Returns
+    /// false, with a log line saying why, for a missing or malformed file, an archive that is not a
+    /// zip or lacks a picture, or a picture with too few features. A dataset loads once.
+    /// </summary>
+    public bool Load(string absoluteXmlPath)
+    {
+        if (IsLoaded)
+        {
+            _sdk.Log.Warning($"dataset already loaded: {Path}");
+            return false;
+        }
+        try
+        {
+            using var loaded = DatasetLoader.Load(absoluteXmlPath);
+            Recognition = new RecognitionDataset(loaded.Targets);
+            Path = absoluteXmlPath;
+            TargetNames = loaded.Targets.Select(t => t.Name).ToList();
+            if (loaded.RecomputedFeatures > 0)
+                _sdk.Log.Info($"dataset {absoluteXmlPath}: features recomputed for {loaded.RecomputedFeatures} target(s)");
+            if (_sdk.Camera is VirtualCamera vc)
+                vc.AddBook(new VirtualBook(loaded.Name, loaded.Targets.Select((t, i) =>
+                    new VirtualPage(t.Name, loaded.Pictures[i].Clone(), t.WidthMetres)).ToList()));
+            _sdk.Log.Info($"dataset loaded: {absoluteXmlPath} ({TargetNames.Count} targets)");
+            return true;
+        }
+        catch (DatasetLoadException e)
+        {
+            _sdk.Log.Error($"dataset load failed: {e.Message}");
+            return false;
+        }
+    }
+}
