@@ -1,2 +1,4 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using PageLens.Server;
+
+using var stop = new CancellationTokenSource();
+return await ServerCommandLine.RunAsync(args, Console.Out, Console.Error, stop.Token);

@@ -112,12 +112,17 @@ public abstract partial class WebRequestService : Behaviour
             exchange.Cancel();
         }
 
-        _inFlight.Clear();
         _lifetime.Dispose();
     }
 
     private WebExchange Send(HttpMethod method, string? url, HttpContent? content = null)
     {
+        if (IsDestroyed)
+        {
+            content?.Dispose();
+            return WebExchange.Failed("The web service object has been destroyed");
+        }
+
         var request = WebExchange.Build(method, url, content);
         if (request is null)
         {
@@ -129,6 +134,11 @@ public abstract partial class WebRequestService : Behaviour
 
     private WebExchange Download(string? url, string target)
     {
+        if (IsDestroyed)
+        {
+            return WebExchange.Failed("The web service object has been destroyed");
+        }
+
         var request = WebExchange.Build(HttpMethod.Get, url);
         if (request is null)
         {

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using PageLens.Server.Api;
+
+namespace PageLens.Server.Partner;
+
+/// <summary>Stand-in for the partner library platform's member login.</summary>
+internal static class PartnerEndpoints
+{
+    public const string LoginPath = "/open/fu/userauth/login";
+
+    public static void Map(WebApplication app, ServerContext server)
+    {
+        app.MapPost(LoginPath, async (HttpContext context) =>
+        {
+            if (!server.IsPartnerAuthorization(context.Request.Headers.Authorization))
+            {
+                return Results.Json(new PartnerLoginAnswer(false, "invalid access token", 401, "401", null), ApiResults.Json,
+                    "application/json; charset=utf-8", StatusCodes.Status401Unauthorized);
+            }
+
+            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, server.Options.MaxRequestBodyBytes);
+            if (error is not null)
+                return error;
+            using var owned = document;
+            var root = document!.RootElement;
+            if (!TryString(root, "type", out var type) || !TryString(root, "fieldValue", out var account) || !TryString(root, "password", out var password)
+                || type is null || account is null || password is null)
+                return ApiResults.Error(StatusCodes.Status400BadRequest, "type, fieldValue and password must be strings");
+            if (type != "1")
+                return ApiResults.Error(StatusCodes.Status400BadRequest, "unsupported login type");
+
+            // A wrong account or password is an answer, not an HTTP error: the reader shows its own message for it.
+            var row = await server.Store.FindPartnerAccountAsync(account, context.RequestAborted);
+            if (row is null)
+            {
+                PasswordHasher.SpendLikeAVerify(password, server.Options.PasswordHashIterations);
+                return Refused();
+            }
+            if (!PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations))
+                return Refused();
+
+            var member = new PartnerMember(row.PartnerUserId, row.Account, row.Name, row.Account, row.Account, "1",
+                0m, 0m, 0m, null, null, null, null, null, "1", null, null, 0, null, null, null, null, null, null, null, null, null);
+            return ApiResults.Ok(new PartnerLoginAnswer(true, "ok", 0, "0", member));
+        });
+    }
+
+    private static IResult Refused() =>
+        ApiResults.Ok(new PartnerLoginAnswer(false, "account or password is wrong", 1001, "LOGIN_FAILED", null));
+
+    private static bool TryString(JsonElement obj, string name, out string? value)
+    {
+        value = null;
+        if (!JsonBody.TryGet(obj, name, out var element) || element.ValueKind != JsonValueKind.String)
+            return false;
+        value = element.GetString();
+        return true;
+    }
+}

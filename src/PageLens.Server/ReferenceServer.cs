@@ -1,0 +1,111 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Diagnostics;
+using PageLens.Server.Api;
+using PageLens.Server.Content;
+using PageLens.Server.Library;
+using PageLens.Server.Partner;
+
+namespace PageLens.Server;
+
+/// <summary>
+/// Starts the reference server in this process.
+/// <code>
+/// await using var server = await ReferenceServer.StartAsync(new ServerOptions { DataDirectory = dir, SeedLibrary = "samples/library" });
+/// // server.ApiBaseUrl          http://127.0.0.1:PORT/api/                      (the module's API base)
+/// // server.ContentBaseUrl      http://127.0.0.1:PORT/Android/StreamingAssets/  (the content-storage base)
+/// // server.PartnerBaseAddress  http://127.0.0.1:PORT   (+ "/open/fu/userauth/login"), token: server.PartnerAccessToken
+/// </code>
+/// The data folder keeps the SQLite database and the published content between runs.
+/// </summary>
+public static class ReferenceServer
+{
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var token = string.IsNullOrEmpty(options.PartnerAccessToken)
+            ? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
+            : options.PartnerAccessToken;
+        var server = new ServerContext(options, token);
+        await server.InitializeAsync(ct);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = server.ContentRoot,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole();
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        builder.WebHost.UseUrls(options.Urls ?? $"http://127.0.0.1:{options.Port}");
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+        });
+
+        var app = builder.Build();
+        UseJsonErrors(app);
+        ApiEndpoints.Map(app, server);
+        PartnerEndpoints.Map(app, server);
+        ContentEndpoints.Map(app, server);
+
+        await app.StartAsync(ct);
+        try
+        {
+            var baseAddress = BoundAddress(app);
+            server.ContentBaseUrl = options.ContentBaseUrl is { } configured
+                ? (configured.EndsWith('/') ? configured : configured + "/")
+                : new Uri(baseAddress, ContentEndpoints.Prefix).ToString();
+
+            if (options.SeedLibrary is { } seed && File.Exists(Path.Combine(seed, LibraryManifest.FileName)) && !await server.Store.HasBooksAsync(ct))
+                await server.Publisher.PublishAsync(seed, ct);
+            await server.ReloadCatalogueAsync(ct);
+            return new RunningServer(app, server, baseAddress);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static Uri BoundAddress(WebApplication app)
+    {
+        var address = app.Urls.FirstOrDefault(u => u.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) ?? app.Urls.First();
+        var uri = new UriBuilder(address);
+        // A wildcard binding has no host to hand out; loopback is the one that surely answers.
+        if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
+            uri.Host = "127.0.0.1";
+        uri.Path = "/";
+        return uri.Uri;
+    }
+
+    private static void UseJsonErrors(WebApplication app)
+    {
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = context =>
+            {
+                var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                return error is BadHttpRequestException bad
+                    ? ApiResults.WriteErrorAsync(context, bad.StatusCode, "bad request")
+                    : ApiResults.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
+            },
+        });
+        app.UseStatusCodePages(context =>
+        {
+            var status = context.HttpContext.Response.StatusCode;
+            var message = status switch
+            {
+                StatusCodes.Status404NotFound => "not found",
+                StatusCodes.Status405MethodNotAllowed => "method not allowed",
+                _ => "request failed",
+            };
+            return ApiResults.WriteErrorAsync(context.HttpContext, status, message);
+        });
+    }
+}

@@ -1,0 +1,88 @@
+using System.Security.Cryptography;
+using System.Text;
+using PageLens.Server.Library;
+using PageLens.Server.Partner;
+using PageLens.Server.Storage;
+
+namespace PageLens.Server;
+
+/// <summary>What the endpoints of one server instance share.</summary>
+internal sealed class ServerContext
+{
+    private Catalogue? catalogue;
+
+    public ServerContext(ServerOptions options, string partnerAccessToken)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataDirectory);
+        ContentRoot = Path.Combine(Path.GetFullPath(options.DataDirectory), "content");
+        Directory.CreateDirectory(ContentRoot);
+        Store = new ServerStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time);
+        Publisher = new LibraryPublisher(Store, ContentRoot, Path.Combine(Path.GetFullPath(options.DataDirectory), "staging"));
+        PartnerAccessToken = partnerAccessToken;
+        tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(partnerAccessToken));
+    }
+
+    private readonly byte[] tokenHash;
+
+    public ServerOptions Options { get; }
+
+    public string ContentRoot { get; }
+
+    public ServerStore Store { get; }
+
+    public LibraryPublisher Publisher { get; }
+
+    public string PartnerAccessToken { get; }
+
+    public string ContentBaseUrl { get; set; } = "";
+
+    public Catalogue Catalogue => catalogue ?? throw new InvalidOperationException("catalogue not loaded");
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await Store.InitializeAsync(ct);
+        foreach (var account in Options.PartnerAccounts)
+            await AddPartnerAccountAsync(account, ct);
+    }
+
+    public async Task<int> AddPartnerAccountAsync(PartnerAccount account, CancellationToken ct)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(account.Account);
+        ArgumentNullException.ThrowIfNull(account.Password);
+        var (salt, hash) = PasswordHasher.Hash(account.Password, Options.PasswordHashIterations);
+        return await Store.UpsertPartnerAccountAsync(account.Account, account.PartnerUserId, account.UserInfoId,
+            account.Name ?? account.Account, salt, hash, Options.PasswordHashIterations, ct);
+    }
+
+    /// <summary>Constant-time check of an "Authorization" header value.</summary>
+    public bool IsPartnerAuthorization(string? header)
+    {
+        const string scheme = "Bearer ";
+        if (header is null || !header.StartsWith(scheme, StringComparison.Ordinal))
+            return false;
+        var given = SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..]));
+        return CryptographicOperations.FixedTimeEquals(given, tokenHash);
+    }
+
+    public async Task ReloadCatalogueAsync(CancellationToken ct = default)
+    {
+        var stored = await Store.LoadCatalogueAsync(ct);
+        catalogue = new Catalogue(stored, ContentBaseUrl);
+    }
+
+    /// <summary>Picks up a publish made by another process (the publish command) against the same data folder.</summary>
+    public async Task RefreshIfChangedAsync(CancellationToken ct)
+    {
+        if (await Store.GetGenerationAsync(ct) != catalogue?.Generation)
+            await ReloadCatalogueAsync(ct);
+    }
+
+    public async Task<PublishResult> PublishAsync(string libraryDir, CancellationToken ct)
+    {
+        var result = await Publisher.PublishAsync(libraryDir, ct);
+        if (ContentBaseUrl.Length > 0)
+            await ReloadCatalogueAsync(ct);
+        return result;
+    }
+}

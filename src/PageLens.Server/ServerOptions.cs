@@ -1,0 +1,41 @@
+namespace PageLens.Server;
+
+/// <summary>How a reference server instance is set up. Only <see cref="DataDirectory"/> is required.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder holding the database (<c>pagelens.db</c>) and the served content (<c>content/</c>); created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>A built library published when the database holds no book yet (first start); ignored when the folder has no library.json.</summary>
+    public string? SeedLibrary { get; init; }
+
+    /// <summary>Listening addresses, as for <c>--urls</c>. Default: <c>http://127.0.0.1:{Port}</c>.</summary>
+    public string? Urls { get; init; }
+
+    /// <summary>Port on 127.0.0.1 when <see cref="Urls"/> is not set; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Absolute URL ending in "/" that content URLs in answers start with. Default: the first bound address + "Android/StreamingAssets/".</summary>
+    public string? ContentBaseUrl { get; init; }
+
+    /// <summary>Bearer token the partner login stand-in accepts. Null: a random one is made (read it from <see cref="RunningServer.PartnerAccessToken"/>).</summary>
+    public string? PartnerAccessToken { get; init; }
+
+    /// <summary>Partner library members created or updated at start; passwords are stored only as salted hashes.</summary>
+    public IReadOnlyList<PartnerAccount> PartnerAccounts { get; init; } = [];
+
+    /// <summary>The recording flag answered to the permission request that names no user.</summary>
+    public bool AnonymousRecordingScreenPermission { get; init; }
+
+    /// <summary>Largest accepted API request body in bytes.</summary>
+    public int MaxRequestBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>PBKDF2 iterations for new password hashes.</summary>
+    public int PasswordHashIterations { get; init; } = 600_000;
+
+    /// <summary>Clock for the times stored with usage logs and scores.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Write ASP.NET Core's log to the console (warnings and above).</summary>
+    public bool ConsoleLog { get; init; }
+}

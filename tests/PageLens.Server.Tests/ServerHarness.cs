@@ -1,0 +1,83 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace PageLens.Server.Tests;
+
+/// <summary>A real server on a loopback port over a temp data folder, seeded with <see cref="TestLibrary"/>.</summary>
+public sealed class ServerHarness : IAsyncDisposable
+{
+    public const string Token = "test-partner-token.eyJzdWIiOiJ0ZXN0In0.c2lnbmF0dXJl";
+
+    private readonly TempDirectory temp;
+
+    private ServerHarness(TempDirectory temp, TestLibrary library, RunningServer server)
+    {
+        this.temp = temp;
+        Library = library;
+        Server = server;
+        Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    public TestLibrary Library { get; }
+
+    public RunningServer Server { get; private set; }
+
+    public HttpClient Http { get; private set; }
+
+    public string DataDirectory => temp.Sub("data");
+
+    public static async Task<ServerHarness> StartAsync(bool seed = true)
+    {
+        var temp = new TempDirectory();
+        var library = new TestLibrary(temp.Sub("library"));
+        var server = await ReferenceServer.StartAsync(Options(temp, seed ? library.Dir : null));
+        return new ServerHarness(temp, library, server);
+    }
+
+    private static ServerOptions Options(TempDirectory temp, string? seed) => new()
+    {
+        DataDirectory = temp.Sub("data"),
+        SeedLibrary = seed,
+        PartnerAccessToken = Token,
+        PasswordHashIterations = 1000,
+    };
+
+    /// <summary>Stops the server and starts a new one over the same data folder.</summary>
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        Server = await ReferenceServer.StartAsync(Options(temp, Library.Dir));
+        Http = new HttpClient { BaseAddress = Server.BaseAddress };
+    }
+
+    public async Task<(int Status, JsonElement Json)> PostAsync(string path, string body, string? mediaType = "application/json")
+    {
+        using var content = new StringContent(body, Encoding.UTF8);
+        content.Headers.ContentType = mediaType is null ? null : MediaTypeHeaderValue.Parse(mediaType + ";charset=UTF-8");
+        using var response = await Http.PostAsync(path, content);
+        return ((int)response.StatusCode, await ReadJsonAsync(response));
+    }
+
+    public async Task<(int Status, JsonElement Json)> GetAsync(string path)
+    {
+        using var response = await Http.GetAsync(path);
+        return ((int)response.StatusCode, await ReadJsonAsync(response));
+    }
+
+    public static async Task<JsonElement> ReadJsonAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.Content.Headers.ContentType?.MediaType == "application/json", $"not JSON ({response.Content.Headers.ContentType}): {text}");
+        using var document = JsonDocument.Parse(text);
+        return document.RootElement.Clone();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        temp.Dispose();
+    }
+}
