@@ -4,7 +4,7 @@ namespace PageLens.Engine.Content;
 /// A bundle file being read and verified on a worker thread. Poll <see cref="IsDone"/> from the
 /// frame loop; the bundle joins the loader's list on the frame thread when completion is seen.
 /// </summary>
-public sealed class BundleLoadOperation
+public sealed class BundleLoadOperation : IPendingOperation
 {
     private readonly ContentBundleLoader _loader;
     private readonly Task _task;

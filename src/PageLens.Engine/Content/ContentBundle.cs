@@ -109,6 +109,7 @@ public sealed partial class ContentBundle
         if (type == typeof(FrameAnimationData)) return LoadFrameAnimation(path);
         if (type == typeof(string)) return LoadText(path);
         if (type == typeof(byte[])) return LoadBytes(path);
+        if (type == typeof(Rendering.Material)) return LoadMaterial(path);
         return LoadOther(path, type);
     }
 

@@ -16,6 +16,16 @@ public sealed partial class ContentBundleLoader
         _logError = logError ?? (_ => { });
     }
 
+    /// <summary>The loader of a world: logs to its logger, and instantiates into it.</summary>
+    public ContentBundleLoader(EngineHost engine, BundleTrust? trust = null)
+    {
+        Engine = engine;
+        Trust = trust;
+        _logError = engine.Log.Error;
+    }
+
+    public EngineHost? Engine { get; }
+
     /// <summary>The publisher key; with none, every load fails.</summary>
     public BundleTrust? Trust { get; set; }
 

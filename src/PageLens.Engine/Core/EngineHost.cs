@@ -36,6 +36,7 @@ public sealed class EngineHost : IDisposable
         Preferences = new Preferences(Path.Combine(PersistentDataPath, "preferences.json"), Log);
         Resources = new Resources(this, Path.Combine(AssetsDirectory, "resources"));
         Scenes = new SceneManager(this);
+        Media.MediaLayer.Install(this);
     }
 
     public EngineOptions Options { get; }

@@ -8,6 +8,9 @@ public interface IRenderer
     int Height { get; }
 
     void Render(EngineHost engine);
+
+    /// <summary>The finished frame as RGB, top row first; valid at the end of the frame.</summary>
+    Media.Image ReadScreen();
 }
 
 /// <summary>Draws nothing; keeps a fixed screen size so layout and screen-point tests have one.</summary>
@@ -19,5 +22,14 @@ public sealed class HeadlessRenderer(int width = 1280, int height = 720) : IRend
 
     public int FramesRendered { get; private set; }
 
-    public void Render(EngineHost engine) => FramesRendered++;
+    private EngineHost? _engine;
+
+    public void Render(EngineHost engine)
+    {
+        _engine = engine;
+        FramesRendered++;
+    }
+
+    /// <summary>A software frame: the main camera's clear colour with the UI pictures and colours laid over it.</summary>
+    public Media.Image ReadScreen() => Rendering.SoftwareFrame.Draw(_engine, Width, Height);
 }

@@ -1,0 +1,42 @@
+namespace PageLens.Engine.Audio;
+
+/// <summary>Advances the playing state of a world's audio sources after each frame's updates.</summary>
+public sealed class AudioSystem
+{
+    private readonly EngineHost _engine;
+    private readonly List<AudioSource> _sources = [];
+
+    private AudioSystem(EngineHost engine)
+    {
+        _engine = engine;
+        engine.AddFrameStage(FrameStage.LateAnimation, Update);
+    }
+
+    public static AudioSystem For(EngineHost engine) => engine.GetOrAddService(e => new AudioSystem(e));
+
+    /// <summary>The sound device (the engine's <see cref="IAudioOutput"/> service unless set here); null is silent.</summary>
+    public IAudioOutput? Output
+    {
+        get => _output ?? _engine.GetService<IAudioOutput>();
+        set => _output = value;
+    }
+
+    private IAudioOutput? _output;
+
+    internal void Add(AudioSource s)
+    {
+        if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
+    internal void Remove(AudioSource s) => _sources.Remove(s);
+
+    private void Update()
+    {
+        var dt = _engine.Time.UnscaledDeltaTime;
+        foreach (var s in _sources.ToArray())
+        {
+            if (s.IsDestroyed) _sources.Remove(s);
+            else s.Advance(dt);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+namespace PageLens.Engine.Physics2D;
+
+/// <summary>
+/// Checks the enabled colliders of a world once per frame (before behaviours update) and tells
+/// both sides when a pair with a trigger among them starts or stops overlapping.
+/// </summary>
+public sealed class TriggerWorld
+{
+    private readonly EngineHost _engine;
+    private readonly HashSet<(Collider2D, Collider2D)> _touching = [];
+    private readonly List<Collider2D> _colliders = [];
+
+    private TriggerWorld(EngineHost engine)
+    {
+        _engine = engine;
+        engine.AddFrameStage(FrameStage.Triggers, Check);
+    }
+
+    public static TriggerWorld For(EngineHost engine) => engine.GetOrAddService(e => new TriggerWorld(e));
+
+    /// <summary>Pairs overlapping at the last check.</summary>
+    public int TouchingCount => _touching.Count;
+
+    public void Check()
+    {
+        _colliders.Clear();
+        foreach (var c in _engine.FindObjectsOfType<Collider2D>())
+            if (c.IsActiveAndEnabled) _colliders.Add(c);
+
+        var now = new HashSet<(Collider2D, Collider2D)>();
+        var polys = _colliders.Select(c => c.WorldPolygon()).ToArray();
+        for (var i = 0; i < _colliders.Count; i++)
+            for (var j = i + 1; j < _colliders.Count; j++)
+            {
+                var a = _colliders[i];
+                var b = _colliders[j];
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (a.SceneObject == b.SceneObject) continue;
+                if (!Polygon2D.Overlap(polys[i], polys[j])) continue;
+                now.Add(Key(a, b));
+            }
+
+        foreach (var pair in now)
+            if (!_touching.Contains(pair)) Notify(pair, enter: true);
+        foreach (var pair in _touching)
+            if (!now.Contains(pair) && Alive(pair.Item1) && Alive(pair.Item2)) Notify(pair, enter: false);
+        _touching.Clear();
+        _touching.UnionWith(now);
+    }
+
+    private static bool Alive(Collider2D c) => !c.IsDestroyed && !c.SceneObject.IsDestroyed;
+
+    private static (Collider2D, Collider2D) Key(Collider2D a, Collider2D b) =>
+        a.SceneObject.GetHashCode() <= b.SceneObject.GetHashCode() ? (a, b) : (b, a);
+
+    private void Notify((Collider2D A, Collider2D B) pair, bool enter)
+    {
+        Send(pair.A, pair.B, enter);
+        Send(pair.B, pair.A, enter);
+    }
+
+    private void Send(Collider2D self, Collider2D other, bool enter)
+    {
+        foreach (var comp in self.SceneObject.Components.ToArray())
+        {
+            if (comp is not ITriggerHandler2D h || (comp is Behaviour b && !b.IsActiveAndEnabled)) continue;
+            try
+            {
+                if (enter) h.OnTriggerEnter2D(other);
+                else h.OnTriggerExit2D(other);
+            }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"{comp.GetType().Name} on {self.SceneObject.Path}: trigger handler failed: {e}");
+            }
+        }
+    }
+}

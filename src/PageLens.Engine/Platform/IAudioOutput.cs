@@ -1,0 +1,47 @@
+using PageLens.Engine.Audio;
+
+namespace PageLens.Engine;
+
+/// <summary>
+/// The sound device. Playing state is kept by the engine's audio sources on the engine clock;
+/// the output only makes it audible, so a missing or silent device changes nothing else.
+/// </summary>
+public interface IAudioOutput
+{
+    /// <summary>False when no device could be opened; sources then play silently.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Starts <paramref name="clip"/> for a voice chosen by the caller; restarting a voice replaces it.</summary>
+    void Play(int voice, AudioClip clip, float volume, bool loop, float startSeconds);
+
+    void Stop(int voice);
+
+    void SetVolume(int voice, float volume);
+}
+
+/// <summary>No sound; remembers what would be heard (for tests).</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    private readonly Dictionary<int, AudioClip> _voices = [];
+
+    public bool IsReady => false;
+
+    public IReadOnlyDictionary<int, AudioClip> Voices => _voices;
+
+    public List<string> History { get; } = [];
+
+    public void Play(int voice, AudioClip clip, float volume, bool loop, float startSeconds)
+    {
+        _voices[voice] = clip;
+        History.Add("play " + clip.Name);
+    }
+
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var clip)) History.Add("stop " + clip.Name);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+    }
+}

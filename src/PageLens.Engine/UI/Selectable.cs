@@ -1,0 +1,66 @@
+namespace PageLens.Engine.UI;
+
+/// <summary>Base of the UI controls: interactable switch and the colour tint of its target graphic per state.</summary>
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    private bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value) IsPressed = false;
+            RefreshTint();
+        }
+    }
+
+    /// <summary>The graphic tinted by state; defaults to a graphic on the same object.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.784f, 0.784f, 0.784f);
+    public Color DisabledColor { get; set; } = new(0.784f, 0.784f, 0.784f, 0.5f);
+
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Interactable itself, enabled, active, and not under a group that forbids interaction.</summary>
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
+
+    protected override void OnCreate()
+    {
+        TargetGraphic ??= GetComponent<Graphic>();
+        UIEventSystem.For(Engine);
+    }
+
+    protected override void OnEnable() => RefreshTint();
+
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        RefreshTint();
+    }
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        IsPressed = true;
+        RefreshTint();
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        IsPressed = false;
+        RefreshTint();
+    }
+
+    /// <summary>Re-applies the state colour (the UI pass calls it every frame so group changes show).</summary>
+    public void RefreshTint()
+    {
+        if (TargetGraphic == null || TargetGraphic.IsDestroyed) return;
+        TargetGraphic.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+    }
+
+    protected void ReportError(Exception e) => Engine.Log.Error($"{GetType().Name} on {SceneObject.Path}: listener failed: {e}");
+}
