@@ -1,0 +1,23 @@
+using PageLens.Engine;
+using PageLens.Engine.UI;
+using PageLens.Module.core;
+
+namespace PageLens.Module.ui.ar;
+
+/// <summary>A component that only takes photos.</summary>
+public class CaptureScreenshotMgr : Behaviour
+{
+    public string _name = string.Empty;
+    public SceneObject? videotext;
+    public Button? SPhoto;
+
+    public void CaptureScreenshot()
+    {
+        _name = PhotoCapture.NewFileName(Engine);
+        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), p => SelectPlatform.SendMessage("PreservationSPhoto", p), nameof(videotextfast)));
+    }
+
+    public string GetCurTime() => PhotoCapture.GetCurTime(Engine);
+
+    public void videotextfast() => videotext?.SetActive(false);
+}
