@@ -158,8 +158,10 @@ public class ArRecoUIManage : Behaviour
     public void CaptureScreenshot()
     {
         _name = PhotoCapture.NewFileName(Engine);
-        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), PreservationSPhoto, nameof(videotextfast)));
+        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), PreservationSPhoto, nameof(videotextfast), Renamed));
     }
+
+    private void Renamed(string kept) => _name = kept;
 
     public string GetCurTime() => PhotoCapture.GetCurTime(Engine);
 

@@ -14,8 +14,10 @@ public class CaptureScreenshotMgr : Behaviour
     public void CaptureScreenshot()
     {
         _name = PhotoCapture.NewFileName(Engine);
-        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), p => SelectPlatform.SendMessage("PreservationSPhoto", p), nameof(videotextfast)));
+        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), p => SelectPlatform.SendMessage("PreservationSPhoto", p), nameof(videotextfast), Renamed));
     }
+
+    private void Renamed(string kept) => _name = kept;
 
     public string GetCurTime() => PhotoCapture.GetCurTime(Engine);
 

@@ -8,9 +8,6 @@ namespace PageLens.Module.ui.ar;
 /// <summary>The capture routine shared by every owner of a photo button: read the finished frame back, keep it as PNG, tell the host.</summary>
 public static class PhotoCapture
 {
-    // Names handed out to captures that have not written their file yet, so two in flight never share one.
-    private static readonly HashSet<string> Claimed = new(StringComparer.Ordinal);
-
     /// <summary>Local year, month, day, hour, minute and second without leading zeros, each from a fresh clock reading.</summary>
     public static string GetCurTime(EngineHost engine)
     {
@@ -23,57 +20,76 @@ public static class PhotoCapture
             + engine.Time.LocalNow.Second.ToString(c);
     }
 
-    /// <summary>
-    /// "pelko" + stamp + ".png". Stamps repeat (same second, or moments whose digits join alike), so a name already
-    /// on disk or held by a capture in flight gets a "_2", "_3"... suffix instead of replacing that photo.
-    /// </summary>
-    public static string NewFileName(EngineHost engine)
-    {
-        var stem = "pelko" + GetCurTime(engine);
-        var name = stem + ".png";
-        for (var n = 2; Claimed.Contains(name) || File.Exists(PathOf(engine, name)); n++)
-        {
-            name = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
-        }
-
-        Claimed.Add(name);
-        return name;
-    }
+    /// <summary>"pelko" + time stamp + ".png".</summary>
+    public static string NewFileName(EngineHost engine) => "pelko" + GetCurTime(engine) + ".png";
 
     /// <summary>Where a photo of that name is kept: inside the data directory.</summary>
     public static string PathOf(EngineHost engine, string name) => engine.PersistentDataPath + "/" + name;
 
-    public static IEnumerator CutImage(Behaviour owner, string name, Action showNotice, Action<string> preservationSPhoto, string hideNoticeMethod)
+    /// <summary>
+    /// Captures the finished frame into <paramref name="name"/>. Stamps repeat (two photos in one second, or moments
+    /// whose digits join alike), so when that file exists already the photo is kept as "_2", "_3"... instead of
+    /// replacing the earlier one; <paramref name="renamed"/> hears the name actually used.
+    /// </summary>
+    public static IEnumerator CutImage(Behaviour owner, string name, Action showNotice, Action<string> preservationSPhoto, string hideNoticeMethod, Action<string>? renamed = null)
     {
         var engine = owner.Engine;
+        yield return Wait.EndOfFrame;
+        var picture = ScreenCapture.ReadScreen(engine, mipmaps: true);
+        yield return null;
+
+        string path;
         try
         {
-            yield return Wait.EndOfFrame;
-            var picture = ScreenCapture.ReadScreen(engine, mipmaps: true);
-            yield return null;
-
-            var path = PathOf(engine, name);
-            try
+            path = Keep(engine, name, picture.EncodeToPng(), out var kept);
+            if (kept != name)
             {
-                var png = picture.EncodeToPng();
-                var partial = path + ".part";
-                File.WriteAllBytes(partial, png);
-                File.Move(partial, path, overwrite: true);
+                name = kept;
+                renamed?.Invoke(kept);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                engine.Log.Error($"Photo '{path}' not written: {ex.Message}");
-                yield break;
-            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Photo '{PathOf(engine, name)}' not written: {ex.Message}");
+            yield break;
+        }
 
-            showNotice();
-            engine.Log.Info("照片路径" + engine.PersistentDataPath + "/" + name);
-            preservationSPhoto(path);
-            owner.Invoke(hideNoticeMethod, 1f);
+        showNotice();
+        engine.Log.Info("照片路径" + engine.PersistentDataPath + "/" + name);
+        preservationSPhoto(path);
+        owner.Invoke(hideNoticeMethod, 1f);
+    }
+
+    private static string Keep(EngineHost engine, string name, byte[] png, out string kept)
+    {
+        var partial = PathOf(engine, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
+        File.WriteAllBytes(partial, png);
+        try
+        {
+            var stem = name[..^".png".Length];
+            for (var n = 1; ; n++)
+            {
+                kept = n == 1 ? name : stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".png";
+                var path = PathOf(engine, kept);
+                if (File.Exists(path) || Directory.Exists(path))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    // No overwrite: a photo that appeared meanwhile is kept and the next suffix tried.
+                    File.Move(partial, path, overwrite: false);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path))
+                {
+                }
+            }
         }
         finally
         {
-            Claimed.Remove(name);
+            File.Delete(partial);
         }
     }
 }
