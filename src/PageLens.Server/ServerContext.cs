@@ -9,7 +9,8 @@ namespace PageLens.Server;
 /// <summary>What the endpoints of one server instance share.</summary>
 internal sealed class ServerContext
 {
-    private Catalogue? catalogue;
+    private readonly byte[] tokenHash;
+    private volatile Catalogue? catalogue;
 
     public ServerContext(ServerOptions options, string partnerAccessToken)
     {
@@ -22,8 +23,6 @@ internal sealed class ServerContext
         PartnerAccessToken = partnerAccessToken;
         tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(partnerAccessToken));
     }
-
-    private readonly byte[] tokenHash;
 
     public ServerOptions Options { get; }
 

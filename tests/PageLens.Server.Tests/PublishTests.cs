@@ -76,6 +76,8 @@ public sealed class PublishTests
         { "format", "format" },
         { "json", "library.json" },
         { "no-bundles", "no bundles" },
+        { "linked-folder", "links are not published" },
+        { "linked-file", "links are not published" },
     };
 
     [Theory]
@@ -111,6 +113,18 @@ public sealed class PublishTests
                 break;
             case "format": lib.Manifest["format"] = 2; break;
             case "no-bundles": bear["bundles"] = new JsonArray(); break;
+            case "linked-folder":
+                // A folder link in the library would publish whatever it points at.
+                var outside = Path.Combine(Path.GetDirectoryName(lib.Dir)!, "outside");
+                Directory.CreateDirectory(outside);
+                File.WriteAllText(Path.Combine(outside, "cover.png"), "not part of the library");
+                Directory.CreateSymbolicLink(Path.Combine(lib.Dir, "elsewhere"), outside);
+                bear["coverPhoto"] = lib.Entry("elsewhere/cover.png");
+                break;
+            case "linked-file":
+                File.CreateSymbolicLink(Path.Combine(lib.Dir, "xiaoxiong/linked.png"), Path.Combine(h.DataDirectory, "pagelens.db"));
+                bear["coverPhoto"] = lib.Entry("xiaoxiong/linked.png");
+                break;
         }
         var text = breakage == "json"
             ? lib.Manifest.ToJsonString()[..^5]

@@ -132,7 +132,7 @@ public sealed class Animator : Behaviour
                     break;
                 case AnimatedProperty.Sprite:
                     var path = curve.SampleStep(t).Text;
-                    var sprite = string.IsNullOrEmpty(path) ? null : SpriteResolver?.Invoke(path);
+                    var sprite = string.IsNullOrEmpty(path) ? null : SpriteResolver != null ? SpriteResolver(path) : AssetLookup.Find<Sprite>(SceneObject, path);
                     if (obj.GetComponent<Image>() is { } img) img.Sprite = sprite;
                     else if (obj.GetComponent<Rendering.SpriteRenderer>() is { } sr) sr.Sprite = sprite;
                     break;

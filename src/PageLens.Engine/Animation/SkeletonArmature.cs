@@ -5,9 +5,10 @@ namespace PageLens.Engine.Animation;
 
 /// <summary>
 /// A 2D skeleton built from <see cref="ArmatureData"/>, playing one named animation at a time.
+/// As a renderer it is switched off with the others when its content is hidden (and then pauses).
 /// What a renderer reads: <see cref="SlotPoses"/> (picture, world matrix, alpha, order).
 /// </summary>
-public sealed class SkeletonArmature : Behaviour
+public sealed class SkeletonArmature : Rendering.Renderer
 {
     /// <summary>Pass as play times to use the animation's own repeat count.</summary>
     public const int DefaultPlayTimes = -1;
@@ -108,6 +109,9 @@ public sealed class SkeletonArmature : Behaviour
     protected override void OnEnable()
     {
         AnimatorSystem.For(Engine).Add(this);
+        // Built from a template, the data arrives before the object knows its bundle: look again now.
+        foreach (var slot in _slots)
+            if (slot.Sprite == null && slot.PicturePath is { Length: > 0 } p && p != "\0") slot.Sprite = ResolveSprite(p);
         if (!_playedOnce && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
     }
 
@@ -205,10 +209,24 @@ public sealed class SkeletonArmature : Behaviour
             if (slot.PicturePath != picture)
             {
                 slot.PicturePath = picture ?? "";
-                slot.Sprite = string.IsNullOrEmpty(picture) ? null : SpriteResolver?.Invoke(picture);
+                slot.Sprite = string.IsNullOrEmpty(picture) ? null : ResolveSprite(picture);
             }
             slot.Alpha = alpha;
             slot.World = _bones.Length > 0 && slot.BoneIndex >= 0 ? _bones[slot.BoneIndex].World : Matrix3x2.Identity;
+        }
+    }
+
+    private Sprite? ResolveSprite(string path)
+    {
+        if (SpriteResolver != null) return SpriteResolver(path);
+        // Before the component is attached there is no object to look from.
+        try
+        {
+            return AssetLookup.Find<Sprite>(SceneObject, path);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 

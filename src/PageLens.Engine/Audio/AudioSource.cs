@@ -18,7 +18,7 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnAwake { get; set; } = true;
     public bool Loop { get; set; }
     public bool Mute { get; set; }
-    public float Volume { get => _volume; set { _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume; Output?.SetVolume(_voice, Mute ? 0 : _volume); } }
+    public float Volume { get => _volume; set { _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume; Send(o => o.SetVolume(_voice, Mute ? 0 : _volume)); } }
 
     public bool IsPlaying { get; private set; }
 
@@ -29,7 +29,7 @@ public sealed class AudioSource : Behaviour
         set
         {
             _time = Clip == null ? 0f : Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, Clip.Length);
-            if (IsPlaying) Output?.Play(_voice, Clip!, Mute ? 0 : _volume, Loop, _time);
+            if (IsPlaying) Send(o => o.Play(_voice, Clip!, Mute ? 0 : _volume, Loop, _time));
         }
     }
 
@@ -57,14 +57,14 @@ public sealed class AudioSource : Behaviour
         _paused = false;
         IsPlaying = true;
         AudioSystem.For(Engine).Add(this);
-        Output?.Play(_voice, Clip, Mute ? 0 : _volume, Loop, 0f);
+        Send(o => o.Play(_voice, Clip, Mute ? 0 : _volume, Loop, 0f));
     }
 
     /// <summary>Plays another clip once without changing <see cref="Clip"/>; it is not tracked as this source's playing state.</summary>
     public void PlayOneShot(AudioClip clip)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        Output?.Play(-_voice, clip, Mute ? 0 : _volume, false, 0f);
+        Send(o => o.Play(-_voice, clip, Mute ? 0 : _volume, false, 0f));
     }
 
     public void Stop()
@@ -73,7 +73,7 @@ public sealed class AudioSource : Behaviour
         IsPlaying = false;
         _paused = false;
         _time = 0f;
-        if (was) Output?.Stop(_voice);
+        if (was) Send(o => o.Stop(_voice));
     }
 
     public void Pause()
@@ -81,7 +81,7 @@ public sealed class AudioSource : Behaviour
         if (!IsPlaying) return;
         IsPlaying = false;
         _paused = true;
-        Output?.Stop(_voice);
+        Send(o => o.Stop(_voice));
     }
 
     public void UnPause()
@@ -89,7 +89,22 @@ public sealed class AudioSource : Behaviour
         if (!_paused || Clip == null) return;
         _paused = false;
         IsPlaying = true;
-        Output?.Play(_voice, Clip, Mute ? 0 : _volume, Loop, _time);
+        Send(o => o.Play(_voice, Clip, Mute ? 0 : _volume, Loop, _time));
+    }
+
+    // A failing sound device must not change what the program sees: the state above stands.
+    private void Send(Action<IAudioOutput> call)
+    {
+        var o = Output;
+        if (o == null) return;
+        try
+        {
+            call(o);
+        }
+        catch (Exception e)
+        {
+            AudioSystem.For(Engine).ReportDeviceError(e);
+        }
     }
 
     internal void Advance(float dt)
@@ -103,7 +118,7 @@ public sealed class AudioSource : Behaviour
         {
             IsPlaying = false;
             _time = 0f;
-            Output?.Stop(_voice);
+            Send(o => o.Stop(_voice));
         }
     }
 }

@@ -30,6 +30,16 @@ public sealed class AudioSystem
 
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
+    private bool _deviceErrorLogged;
+
+    /// <summary>Logs the first device failure only; a broken device would otherwise flood the log every frame.</summary>
+    internal void ReportDeviceError(Exception e)
+    {
+        if (_deviceErrorLogged) return;
+        _deviceErrorLogged = true;
+        _engine.Log.Error($"Sound output failed, playing silently from now on: {e.Message}");
+    }
+
     private void Update()
     {
         var dt = _engine.Time.UnscaledDeltaTime;

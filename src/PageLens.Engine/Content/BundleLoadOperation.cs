@@ -9,7 +9,7 @@ public sealed class BundleLoadOperation : IPendingOperation
     private readonly ContentBundleLoader _loader;
     private readonly Task _task;
     private (BundleReader.Result? Result, string? Error) _read;
-    private float _progress;
+    private int _progressBits;
     private bool _finished;
     private ContentBundle? _bundle;
 
@@ -23,7 +23,7 @@ public sealed class BundleLoadOperation : IPendingOperation
     public string Path { get; }
 
     /// <summary>0..1: the first half is reading the file, the second verifying and unpacking it.</summary>
-    public float Progress => IsDone ? 1f : Volatile.Read(ref _progress);
+    public float Progress => IsDone ? 1f : BitConverter.Int32BitsToSingle(Volatile.Read(ref _progressBits));
 
     public bool IsDone
     {
@@ -50,6 +50,16 @@ public sealed class BundleLoadOperation : IPendingOperation
         Completed?.Invoke(this);
     }
 
+    // Workers finish entries in any order; progress only ever moves forwards.
+    private void Advance(float p)
+    {
+        var bits = BitConverter.SingleToInt32Bits(Math.Clamp(p, 0f, 1f));
+        int seen;
+        while ((seen = Volatile.Read(ref _progressBits)) < bits && Interlocked.CompareExchange(ref _progressBits, bits, seen) != seen)
+        {
+        }
+    }
+
     private (BundleReader.Result?, string?) Run(string path)
     {
         byte[] data;
@@ -66,13 +76,13 @@ public sealed class BundleLoadOperation : IPendingOperation
                 var n = fs.Read(data, length, Math.Min(data.Length - length, 1 << 20));
                 if (n == 0) break;
                 length += n;
-                Volatile.Write(ref _progress, 0.5f * length / Math.Max(1, data.Length));
+                Advance(0.5f * length / Math.Max(1, data.Length));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, "cannot read file: " + e.Message);
         }
-        return _loader.TryRead(data, length, path, p => Volatile.Write(ref _progress, 0.5f + 0.5f * p));
+        return _loader.TryRead(data, length, path, p => Advance(0.5f + 0.5f * p));
     }
 }

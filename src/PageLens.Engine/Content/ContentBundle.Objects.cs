@@ -66,7 +66,16 @@ public sealed partial class ContentBundle : IAssetResolver
     object? IAssetResolver.Resolve(string path, Type type)
     {
         if (IsUnloaded || Resolve(path) == null) return null;
-        return LoadAsset(path, type);
+        var outer = _resolving;
+        _resolving = true;
+        try
+        {
+            return LoadAsset(path, type);
+        }
+        finally
+        {
+            _resolving = outer;
+        }
     }
 
     private static bool IsTemplatePath(string p) => p.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase);
@@ -94,6 +103,7 @@ public sealed partial class ContentBundle : IAssetResolver
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException)
             {
+                if (_resolving) throw new InvalidDataException($"\"{p}\" of {Describe()} is broken: {e.Message}", e);
                 _loader.LogError($"{Describe()}: \"{p}\" is broken: {e.Message}");
                 return null;
             }

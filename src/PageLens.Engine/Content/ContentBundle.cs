@@ -16,6 +16,7 @@ public sealed partial class ContentBundle
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WeakReference<object>> _released = new(StringComparer.Ordinal);
     private readonly ContentBundleLoader _loader;
+    private bool _resolving;
 
     internal ContentBundle(ContentBundleLoader loader, BundleManifest manifest, Dictionary<string, byte[]> entries, string source)
     {
@@ -67,9 +68,7 @@ public sealed partial class ContentBundle
 
     /// <summary>A Lua source by path (with or without its ".lua" ending).</summary>
     public string? LoadLuaSource(string path) =>
-        Resolve(path) != null || !path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) && Resolve(path + ".lua") == null
-            ? LoadText(path)
-            : LoadText(path + ".lua");
+        Resolve(path) == null && Resolve(path + ".lua") != null ? LoadText(path + ".lua") : LoadText(path);
 
     public Image? LoadImage(string path) => Load(path, "picture", (p, b) => { var img = PngCodec.Decode(b); img.Name = BundlePaths.ShortName(p); return img; });
 
@@ -160,6 +159,8 @@ public sealed partial class ContentBundle
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException or DecoderFallbackException)
         {
+            // While a template is being built the builder reports the failure, with the object path.
+            if (_resolving) throw new InvalidDataException($"{kind} \"{p}\" of {Describe()} is broken: {e.Message}", e);
             _loader.LogError($"{Describe()}: {kind} \"{p}\" is broken: {e.Message}");
             return null;
         }

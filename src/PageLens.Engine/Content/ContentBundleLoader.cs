@@ -83,6 +83,11 @@ public sealed partial class ContentBundleLoader
         {
             return (null, e.Message);
         }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException or IOException or ArgumentException or FormatException or OverflowException)
+        {
+            // The zip reader's own complaints about damaged structures.
+            return (null, "bundle is damaged: " + e.Message);
+        }
     }
 
     internal ContentBundle? Finish((BundleReader.Result? Result, string? Error) read, string source)

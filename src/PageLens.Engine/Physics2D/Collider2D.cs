@@ -20,6 +20,10 @@ public abstract class Collider2D : Behaviour
 
     protected override void OnCreate() => TriggerWorld.For(Engine);
 
+    protected override void OnEnable() => TriggerWorld.For(Engine).Register(this);
+
+    protected override void OnDisable() => TriggerWorld.For(Engine).Unregister(this);
+
     /// <summary>Distance along the ray to where it meets the area, or null.</summary>
     public float? Raycast(Ray ray)
     {

@@ -9,6 +9,7 @@ public sealed class TriggerWorld
     private readonly EngineHost _engine;
     private readonly HashSet<(Collider2D, Collider2D)> _touching = [];
     private readonly List<Collider2D> _colliders = [];
+    private readonly List<Collider2D> _enabled = [];
 
     private TriggerWorld(EngineHost engine)
     {
@@ -18,14 +19,25 @@ public sealed class TriggerWorld
 
     public static TriggerWorld For(EngineHost engine) => engine.GetOrAddService(e => new TriggerWorld(e));
 
+    /// <summary>Colliders active and enabled now, in the order they were enabled.</summary>
+    public IReadOnlyList<Collider2D> Colliders => _enabled;
+
+    internal void Register(Collider2D c)
+    {
+        if (!_enabled.Contains(c)) _enabled.Add(c);
+    }
+
+    internal void Unregister(Collider2D c) => _enabled.Remove(c);
+
     /// <summary>Pairs overlapping at the last check.</summary>
     public int TouchingCount => _touching.Count;
 
     public void Check()
     {
         _colliders.Clear();
-        foreach (var c in _engine.FindObjectsOfType<Collider2D>())
+        foreach (var c in _enabled)
             if (c.IsActiveAndEnabled) _colliders.Add(c);
+        if (_colliders.Count == 0 && _touching.Count == 0) return;
 
         var now = new HashSet<(Collider2D, Collider2D)>();
         var polys = _colliders.Select(c => c.WorldPolygon()).ToArray();

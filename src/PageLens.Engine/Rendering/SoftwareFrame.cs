@@ -20,8 +20,8 @@ public static class SoftwareFrame
         img.Fill(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B));
         if (engine == null) return img;
 
-        var canvases = engine.FindObjectsOfType<Canvas>()
-            .Where(c => c.IsActiveAndEnabled && c.IsRootCanvas && c.RenderMode != RenderMode.WorldSpace)
+        var canvases = UIEventSystem.For(engine).RootCanvases
+            .Where(c => c.RenderMode != RenderMode.WorldSpace)
             .OrderBy(c => c.SortingOrder);
         foreach (var canvas in canvases)
             foreach (var g in UIEventSystem.DrawOrder(canvas))

@@ -13,6 +13,7 @@ public sealed class TouchInput
     private readonly EngineHost _engine;
     private readonly Dictionary<int, Finger> _fingers = [];
     private readonly List<Finger> _lifted = [];
+    private readonly List<TouchSelectable> _selected = [];
 
     private TouchInput(EngineHost engine)
     {
@@ -62,6 +63,12 @@ public sealed class TouchInput
         Lift(f);
     }
 
+    internal void Track(TouchSelectable s, bool selected)
+    {
+        if (!selected) _selected.Remove(s);
+        else if (!_selected.Contains(s)) _selected.Add(s);
+    }
+
     /// <summary>The selectable whose hit area is nearest under the screen point, or null.</summary>
     public TouchSelectable? Pick(Vector2 screen)
     {
@@ -70,7 +77,7 @@ public sealed class TouchInput
         var ray = cam.ScreenPointToRay(screen);
         TouchSelectable? best = null;
         var bestDist = float.MaxValue;
-        foreach (var col in _engine.FindObjectsOfType<Collider2D>())
+        foreach (var col in TriggerWorld.For(_engine).Colliders)
         {
             if (!col.IsActiveAndEnabled) continue;
             var sel = col.SceneObject.GetComponentInParent<TouchSelectable>();
@@ -91,7 +98,7 @@ public sealed class TouchInput
         f.Up = true;
         _lifted.Add(f);
         Safe(() => FingerUp?.Invoke(f));
-        foreach (var sel in _engine.FindObjectsOfType<TouchSelectable>(includeInactive: true))
+        foreach (var sel in _selected.ToArray())
             if (sel.SelectingFinger == f) Safe(() => sel.FingerLifted(f));
     }
 

@@ -32,6 +32,7 @@ public sealed class TouchSelectable : Behaviour
     {
         IsSelected = true;
         SelectingFinger = finger;
+        TouchInput.For(Engine).Track(this, true);
         Selected?.Invoke(finger);
     }
 
@@ -40,6 +41,7 @@ public sealed class TouchSelectable : Behaviour
         if (!IsSelected) return;
         IsSelected = false;
         SelectingFinger = null;
+        TouchInput.For(Engine).Track(this, false);
         Deselected?.Invoke();
     }
 
@@ -47,6 +49,7 @@ public sealed class TouchSelectable : Behaviour
     {
         if (SelectingFinger != finger) return;
         SelectingFinger = null;
+        if (!DeselectOnUp) TouchInput.For(Engine).Track(this, false);
         Released?.Invoke(finger);
         if (DeselectOnUp) Deselect();
     }

@@ -9,6 +9,9 @@ public sealed class TweenManager
     private readonly List<Tween> _tweens = [];
     private bool _updating;
 
+    /// <summary>Told about exceptions from tween setters and callbacks (the tween is then killed).</summary>
+    public Action<Exception>? OnError { get; set; }
+
     public int ActiveCount => _tweens.Count(t => !t.IsKilled);
 
     public IEnumerable<Tween> Active => _tweens.Where(t => !t.IsKilled);
@@ -45,8 +48,17 @@ public sealed class TweenManager
                     t.MarkKilled();
                     continue;
                 }
-                t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
-                if (t.IsComplete && t.AutoKill) t.MarkKilled();
+                try
+                {
+                    t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+                    if (t.IsComplete && t.AutoKill) t.MarkKilled();
+                }
+                catch (Exception e)
+                {
+                    // One broken callback ends its own tween, not every tween of the frame.
+                    t.MarkKilled();
+                    OnError?.Invoke(e);
+                }
             }
         }
         finally

@@ -13,7 +13,7 @@ public static class Tweens
     /// <summary>The world's tween manager (created, and hooked into the frame, on first use).</summary>
     public static TweenManager For(EngineHost engine) => engine.GetOrAddService(e =>
     {
-        var m = new TweenManager();
+        var m = new TweenManager { OnError = ex => e.Log.Error($"Tween failed: {ex}") };
         e.AddFrameStage(FrameStage.LateAnimation, () => m.Update(e.Time.DeltaTime, e.Time.UnscaledDeltaTime));
         return m;
     });

@@ -40,6 +40,10 @@ public sealed class Canvas : Behaviour
 
     protected override void OnCreate() => UIEventSystem.For(Engine);
 
+    protected override void OnEnable() => UIEventSystem.For(Engine).Register(this);
+
+    protected override void OnDisable() => UIEventSystem.For(Engine).Unregister(this);
+
     /// <summary>Places a screen-space root over the screen (no-op for world space and nested canvases).</summary>
     internal void LayoutRoot()
     {

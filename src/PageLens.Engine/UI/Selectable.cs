@@ -34,10 +34,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         UIEventSystem.For(Engine);
     }
 
-    protected override void OnEnable() => RefreshTint();
+    protected override void OnEnable()
+    {
+        UIEventSystem.For(Engine).Register(this);
+        RefreshTint();
+    }
 
     protected override void OnDisable()
     {
+        UIEventSystem.For(Engine).Unregister(this);
         IsPressed = false;
         RefreshTint();
     }

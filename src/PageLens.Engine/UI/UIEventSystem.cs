@@ -14,6 +14,8 @@ public sealed class UIEventSystem
     private readonly Dictionary<int, (PointerEventData Data, SceneObject? Click, SceneObject? Drag)> _pointers = [];
     private readonly HashSet<string> _keysHeld = [];
     private readonly HashSet<string> _keysPressed = [];
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Selectable> _selectables = [];
     private ITextInputHandler? _focus;
 
     private UIEventSystem(EngineHost engine)
@@ -43,8 +45,7 @@ public sealed class UIEventSystem
     public List<RaycastResult> RaycastAll(Vector2 screen)
     {
         var results = new List<RaycastResult>();
-        var roots = _engine.FindObjectsOfType<Canvas>()
-            .Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
+        var roots = RootCanvases
             .OrderByDescending(c => c.RenderMode == RenderMode.ScreenSpaceOverlay)
             .ThenByDescending(c => c.SortingOrder)
             .ToList();
@@ -71,6 +72,23 @@ public sealed class UIEventSystem
         var all = RaycastAll(screen);
         return all.Count > 0 ? all[0] : null;
     }
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    internal void Register(Selectable s)
+    {
+        if (!_selectables.Contains(s)) _selectables.Add(s);
+    }
+
+    internal void Unregister(Selectable s) => _selectables.Remove(s);
+
+    /// <summary>Enabled root canvases of active objects.</summary>
+    public IEnumerable<Canvas> RootCanvases => _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas);
 
     internal void SetFocus(ITextInputHandler handler)
     {
@@ -217,9 +235,9 @@ public sealed class UIEventSystem
     /// <summary>Before drawing: lay out every UI tree and refresh control tints.</summary>
     private void LayoutPass()
     {
-        foreach (var canvas in _engine.FindObjectsOfType<Canvas>())
-            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas) UILayout.ApplyTree(canvas.Transform);
-        foreach (var s in _engine.FindObjectsOfType<Selectable>())
+        foreach (var canvas in RootCanvases.ToArray())
+            UILayout.ApplyTree(canvas.Transform);
+        foreach (var s in _selectables.ToArray())
             s.RefreshTint();
     }
 

@@ -22,11 +22,30 @@ public static class ModuleRuntime
     public static HostChannel? HostChannel => _engine?.GetService<HostChannel>();
 
     /// <summary>
-    /// The attached world's bundle loader. An app may install its own as an engine service first; otherwise one
-    /// is made that trusts the publisher key of the settings (without a key every bundle is refused).
+    /// The attached world's bundle loader. Without a publisher key of its own it is given the one of the settings;
+    /// with neither, every bundle is refused.
     /// </summary>
-    public static ContentBundleLoader Bundles => RequireEngine().GetOrAddService(e =>
-        new ContentBundleLoader(Settings.BundlePublicKey is { Length: > 0 } key ? BundleTrust.FromPublicKey(key) : null, e.Log.Error));
+    public static ContentBundleLoader Bundles
+    {
+        get
+        {
+            var engine = RequireEngine();
+            var loader = ContentBundles.For(engine);
+            if (loader.Trust is null && Settings.BundlePublicKey is { Length: > 0 } key)
+            {
+                try
+                {
+                    loader.Trust = BundleTrust.FromPublicKey(key);
+                }
+                catch (ArgumentException ex)
+                {
+                    engine.Log.Error("The bundle publisher key setting is unusable, so no bundle will load: " + ex.Message);
+                }
+            }
+
+            return loader;
+        }
+    }
 
     public static string PersistentDataPath => RequireEngine().PersistentDataPath;
 

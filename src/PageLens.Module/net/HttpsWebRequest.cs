@@ -32,7 +32,12 @@ public sealed class HttpsWebRequest : WebRequestService
             return;
         }
 
-        ArgumentNullException.ThrowIfNull(callback);
+        if (callback is null)
+        {
+            Engine.Log.Error("GetTexture needs a callback on this service; the picture was dropped");
+            return;
+        }
+
         callback(sprite);
         Engine.Log.Info("GetTexture " + sprite.Name);
     }

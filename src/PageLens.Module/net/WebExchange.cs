@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.Http.Headers;
 using PageLens.Engine;
 
 namespace PageLens.Module.net;
@@ -248,6 +247,4 @@ internal sealed class WebExchange : IPendingOperation
 
         return new HttpRequestMessage(method, uri) { Content = content };
     }
-
-    internal static MediaTypeHeaderValue JsonContentType { get; } = MediaTypeHeaderValue.Parse("application/json;charset=UTF-8");
 }

@@ -10,20 +10,10 @@ public abstract partial class WebRequestService
 {
     public void GetArAssetBundle(string url, string downloadFilePathAndName, string name, string type, Action<ContentBundle?, string>? callback)
     {
-        var file = name + type;
-        WebExchange exchange;
-        if (!IsPlainFileName(file))
-        {
-            var refusal = $"Refused file name '{file}': it must be a plain file name";
-            Engine.Log.Error(refusal);
-            exchange = WebExchange.Failed(refusal);
-        }
-        else
-        {
-            exchange = Send(HttpMethod.Get, url);
-        }
-
-        StartRoutine(BundleDownloadRoutine(exchange, url, downloadFilePathAndName + "/" + file, name, callback));
+        var exchange = TryJoin(downloadFilePathAndName, name, type, out var target, out var refusal)
+            ? Send(HttpMethod.Get, url)
+            : WebExchange.Failed(refusal);
+        StartRoutine(BundleDownloadRoutine(exchange, url, target, name, callback));
     }
 
     public void GetLoadArAssetBundle(string url, string name, Action<ContentBundle?, string> callback)

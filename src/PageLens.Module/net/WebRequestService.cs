@@ -41,7 +41,8 @@ public abstract partial class WebRequestService : Behaviour
     public void Posts(string serverURL, object Foremjson, Action<WebRequestResult>? callback)
     {
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(Foremjson?.ToString() ?? string.Empty));
-        content.Headers.ContentType = WebExchange.JsonContentType;
+        // Sent exactly as written: the framework's own formatting would add a blank after the semicolon.
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=UTF-8");
         StartRoutine(ResultRoutine(Send(HttpMethod.Post, serverURL, content), callback));
     }
 
@@ -157,31 +158,38 @@ public abstract partial class WebRequestService : Behaviour
     private void Untrack(WebExchange exchange) => _inFlight.Remove(exchange);
 
     /// <summary>
-    /// Joins the caller's folder with a file name that came from a download address. The name must stay a single
-    /// plain file name: a separator or "..", taken from outside input, would let a download land anywhere.
+    /// Joins the caller's folder with a file name; both come from download addresses. The name must stay a single
+    /// plain file name and the result inside the persistent data directory: taken from outside input, a separator
+    /// or ".." would otherwise let a download land anywhere.
     /// </summary>
     private bool TryJoin(string folder, string name, string type, out string target, out string refusal)
     {
         var file = name + type;
-        if (!IsPlainFileName(file))
-        {
-            target = string.Empty;
-            refusal = $"Refused file name '{file}': it must be a plain file name";
-            Engine.Log.Error(refusal);
-            return false;
-        }
-
         target = folder + "/" + file;
         refusal = string.Empty;
-        return true;
+        if (!SafePath.IsPlainFileName(file))
+        {
+            refusal = $"Refused file name '{file}': it must be a plain file name";
+        }
+        else if (!IsInsideDataDirectory(target))
+        {
+            refusal = $"Refused '{target}': it is outside the data directory";
+        }
+        else
+        {
+            return true;
+        }
+
+        Engine.Log.Error(refusal);
+        return false;
     }
 
-    internal static bool IsPlainFileName(string file) =>
-        file.Length > 0
-        && file != "."
-        && file != ".."
-        && file.IndexOfAny(['/', '\\', '\0']) < 0
-        && !Path.IsPathRooted(file);
+    private bool IsInsideDataDirectory(string path)
+    {
+        var root = Path.GetFullPath(Engine.PersistentDataPath);
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return Path.GetFullPath(path).StartsWith(prefix, StringComparison.Ordinal);
+    }
 
     private IEnumerator GetRoutine(WebExchange exchange, Action<WebRequestResult>? callback)
     {

@@ -42,6 +42,21 @@ internal static class ContentPath
         return full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <summary>True when a folder or the file on the way from <paramref name="root"/> to <paramref name="relative"/> is a link, which could lead anywhere.</summary>
+    public static bool PassesThroughLink(string root, string relative)
+    {
+        var path = Path.GetFullPath(root);
+        var segments = relative.Split('/');
+        for (var i = 0; i < segments.Length; i++)
+        {
+            path = Path.Combine(path, segments[i]);
+            FileSystemInfo info = i < segments.Length - 1 ? new DirectoryInfo(path) : new FileInfo(path);
+            if (info.Exists && info.LinkTarget is not null)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The last segment of a relative path.</summary>
     public static string FileName(string relative)
     {

@@ -43,6 +43,8 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
                 foreach (var file in files)
                 {
                     var source = ContentPath.Resolve(libraryDir, file.Path) ?? throw new LibraryException($"unsafe path '{file.Path}'");
+                    if (ContentPath.PassesThroughLink(libraryDir, file.Path))
+                        throw new LibraryException($"{file.Path}: links are not published");
                     var target = ContentPath.Resolve(contentRoot, file.Path) ?? throw new LibraryException($"unsafe path '{file.Path}'");
                     var unchanged = recorded.TryGetValue(file.Path, out var sha) && sha == file.Sha256
                         && new FileInfo(target) is { Exists: true } existing && existing.Length == file.Size;
@@ -80,8 +82,6 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
         var info = new FileInfo(source);
         if (!info.Exists)
             throw new LibraryException($"{file.Path}: file missing from the library");
-        if (info.LinkTarget is not null)
-            throw new LibraryException($"{file.Path}: links are not published");
         if (info.Length != file.Size)
             throw new LibraryException($"{file.Path}: size {info.Length}, library.json says {file.Size}");
 

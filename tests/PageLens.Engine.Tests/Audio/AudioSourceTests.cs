@@ -68,4 +68,27 @@ public class AudioSourceTests
         host.RunFor(1.2f, 0.1f);
         Assert.False(src.IsPlaying);
     }
+
+    private sealed class BrokenOutput : IAudioOutput
+    {
+        public bool IsReady => true;
+        public void Play(int voice, AudioClip clip, float volume, bool loop, float startSeconds) => throw new IOException("device gone");
+        public void Stop(int voice) => throw new IOException("device gone");
+        public void SetVolume(int voice, float volume) => throw new IOException("device gone");
+    }
+
+    [Fact]
+    public void Broken_device_leaves_the_playing_state_intact_and_is_logged_once()
+    {
+        using var host = new TestHost();
+        host.Engine.SetService<IAudioOutput>(new BrokenOutput());
+        var src = host.Engine.CreateObject("s").AddComponent<AudioSource>();
+        src.Clip = Clip(0.3f);
+        src.Play();
+        Assert.True(src.IsPlaying);
+        host.RunFor(0.5f, 0.1f);
+        Assert.False(src.IsPlaying);
+        src.Play();
+        Assert.Single(host.LogLines, l => l.Contains("device gone"));
+    }
 }

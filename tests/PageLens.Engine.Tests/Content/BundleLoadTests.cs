@@ -183,3 +183,28 @@ public class BundleLoadTests
         Assert.True(b.IsUnloaded);
     }
 }
+
+public class BundleDamageTests
+{
+    [Fact]
+    public void Damaged_bytes_anywhere_never_throw_and_never_load_altered_content()
+    {
+        var good = BundleFixture.Pack("abc1", ("a.txt", new string('a', 3000)), ("b/c.lua", "return 42"));
+        var rnd = new Random(7);
+        var log = new List<string>();
+        var loader = BundleFixture.Loader(log);
+        for (var i = 0; i < 300; i++)
+        {
+            var bad = (byte[])good.Clone();
+            var flips = rnd.Next(1, 4);
+            for (var f = 0; f < flips; f++) bad[rnd.Next(bad.Length)] ^= (byte)rnd.Next(1, 256);
+            var b = loader.LoadFromBytes(bad, "fuzz");
+            if (b == null) continue;
+            // Flips in zip metadata (timestamps, comments) may leave every entry intact; contents never change.
+            Assert.Equal(new string('a', 3000), b.LoadText("a.txt"));
+            Assert.Equal("return 42", b.LoadText("b/c.lua"));
+            b.Unload(false);
+        }
+        Assert.NotEmpty(log);
+    }
+}

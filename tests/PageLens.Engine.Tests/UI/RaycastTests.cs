@@ -18,6 +18,9 @@ public class RaycastTests
         var over = w.Box("over", Vector2.Zero, new Vector2(100, 100), top.Transform);
         Assert.Same(over, UIEventSystem.For(w.Engine).Raycast(new Vector2(50, 50))!.Value.Graphic);
 
+        top.Enabled = false;
+        Assert.Same(front, UIEventSystem.For(w.Engine).Raycast(new Vector2(50, 50))!.Value.Graphic);
+        top.Enabled = true;
         over.RaycastTarget = false;
         front.SceneObject.SetActive(false);
         Assert.Same(back, UIEventSystem.For(w.Engine).Raycast(new Vector2(50, 50))!.Value.Graphic);

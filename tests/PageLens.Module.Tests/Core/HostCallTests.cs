@@ -47,3 +47,27 @@ public sealed class HostCallTests : IDisposable
         Assert.True(_world.Log.Contains("No host is listening: CloseUnity dropped"));
     }
 }
+
+public sealed class VeskMainUIButtonTests : IDisposable
+{
+    private readonly ModuleWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void The_close_button_and_the_photo_call_reach_the_host()
+    {
+        var button = _world.Engine.CreateUIObject("closeUnity").AddComponent<PageLens.Engine.UI.Button>();
+        var holder = _world.Engine.CreateObject("VeskMainUIButton");
+        holder.SetActive(false);
+        var vesk = holder.AddComponent<VeskMainUIButton>();
+        vesk.closeUnity = button;
+        holder.SetActive(true);
+
+        button.OnClick.Invoke();
+        VeskMainUIButton.GetInstance().PreservationSPhoto("/data/p.png");
+
+        Assert.Same(vesk, VeskMainUIButton._instance);
+        Assert.Equal([("CloseUnity", "退出U3D"), ("PreservationSPhoto", "/data/p.png")], _world.Bridge.Calls);
+    }
+}

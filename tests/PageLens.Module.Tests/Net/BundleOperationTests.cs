@@ -98,6 +98,15 @@ public sealed class BundleOperationTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_request_that_fails_at_once_calls_back_before_the_call_returns()
+    {
+        (ContentBundle? Bundle, string Name)? got = null;
+        MyWebRequest.Instance.GetArAssetBundle(_server.BaseUrl + "x.bundle", Dir("b"), "../x", ".bundle", (b, n) => got = (b, n));
+        Assert.Equal((null, "../x"), got);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
     public async Task Progress_events_alternate_every_frame_of_the_download_and_stop_in_the_frame_of_completion()
     {
         var bytes = Bundle("slow", padding: 100_000);

@@ -60,7 +60,7 @@ public sealed class WebRequestServiceTests : IDisposable
         var request = Assert.Single(_server.Requests);
         Assert.Equal("POST", request.Method);
         Assert.Equal("{}"u8.ToArray(), request.Body);
-        Assert.Equal("application/json; charset=UTF-8", request.Headers["Content-Type"].Replace(";charset", "; charset", StringComparison.Ordinal));
+        Assert.Equal("application/json;charset=UTF-8", request.Headers["Content-Type"]);
         Assert.DoesNotContain("Authorization", request.Headers.Keys);
         Assert.Equal("""{"code":"200"}""", result!.text);
 
@@ -185,10 +185,19 @@ public sealed class WebRequestServiceTests : IDisposable
     [InlineData("a/b", ".xml")]
     [InlineData("..", "")]
     [InlineData("x", "/../../y")]
+    [InlineData("..|x", ".xml")]
     public void File_names_that_would_leave_the_folder_are_refused(string name, string type)
     {
         _server.MapBytes("/s/x", [1]);
         var dir = DataDir("inside");
+
+        // A folder that itself climbs out, as a folder name taken from an address could.
+        if (name.StartsWith("..|", StringComparison.Ordinal))
+        {
+            dir += "/../..";
+            name = name[3..];
+        }
+
         WebRequestResult? result = null;
         MyWebRequest.Instance.DownRecoTargets(Url("s/x"), dir, name, type, r => result = r);
         _world.PumpUntil(() => result is not null);

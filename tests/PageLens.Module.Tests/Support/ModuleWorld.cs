@@ -64,6 +64,11 @@ public sealed class ModuleWorld : IDisposable
             {
                 Task.WaitAny([Task.WhenAll(pending)], TimeSpan.FromSeconds(1));
             }
+            else
+            {
+                // Work outside the services (a bundle file read, a raw exchange): give its thread a turn.
+                Thread.Yield();
+            }
 
             Host.Step();
         }
