@@ -42,6 +42,7 @@ public sealed class AnimatorClip
         float last = 0;
         foreach (var c in dto.Curves ?? [])
         {
+            if (c == null || c.Keys?.Any(k => k == null) == true) throw new InvalidDataException($"clip \"{clip.Name}\" has an empty curve or key");
             if (!Enum.TryParse<AnimatedProperty>(c.Property, ignoreCase: true, out var prop) || int.TryParse(c.Property, out _))
                 throw new InvalidDataException($"clip \"{clip.Name}\": unknown property \"{c.Property}\"");
             var curve = new AnimatorCurve(c.Path ?? "", prop);

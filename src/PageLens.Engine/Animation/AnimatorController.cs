@@ -35,7 +35,7 @@ public sealed class AnimatorController
         var c = new AnimatorController { Name = dto.Name ?? "", DefaultState = dto.DefaultState ?? "" };
         foreach (var s in dto.States ?? [])
         {
-            if (string.IsNullOrEmpty(s.Name)) throw new InvalidDataException("animator state without a name");
+            if (s == null || string.IsNullOrEmpty(s.Name)) throw new InvalidDataException("animator state without a name");
             if (c.FindState(s.Name) != null) throw new InvalidDataException($"animator state \"{s.Name}\" appears twice");
             AnimatorClip clip;
             if (s.Clip.ValueKind == JsonValueKind.String)

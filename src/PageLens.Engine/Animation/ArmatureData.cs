@@ -76,6 +76,9 @@ public sealed class ArmatureData
             if (an.PlayTimes < 0) throw new InvalidDataException($"animation \"{an.Name}\" has play times {an.PlayTimes}");
             an.Bones ??= [];
             an.Slots ??= [];
+            if (an.Bones.Any(t => t == null) || an.Slots.Any(t => t == null)) throw new InvalidDataException($"animation \"{an.Name}\" has an empty timeline");
+            if (an.Bones.Any(t => t.Frames?.Any(k => k == null) == true) || an.Slots.Any(t => t.Frames?.Any(k => k == null) == true))
+                throw new InvalidDataException($"animation \"{an.Name}\" has an empty key");
             foreach (var t in an.Bones)
             {
                 if (!bones.ContainsKey(t.Bone)) throw new InvalidDataException($"animation \"{an.Name}\" moves unknown bone \"{t.Bone}\"");

@@ -36,6 +36,7 @@ public sealed class BundleManifest
         if (m.Format != CurrentFormat) throw new BundleException($"manifest format {m.Format} is not supported");
         if (string.IsNullOrWhiteSpace(m.Name)) throw new BundleException("manifest has no bundle name");
         m.Entries ??= [];
+        if (m.Entries.Any(e => e == null)) throw new BundleException("manifest has an empty entry");
         return m;
     }
 }

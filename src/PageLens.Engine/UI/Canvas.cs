@@ -35,8 +35,11 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ScreenSize => new(Math.Max(1, Engine.Renderer.Width), Math.Max(1, Engine.Renderer.Height));
 
-    /// <summary>The camera hit tests use, or null for an overlay canvas.</summary>
-    public Camera? EventCamera => RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : RootCanvas.WorldCamera ?? Camera.Main(Engine);
+    /// <summary>
+    /// The camera hit tests use: null for screen-space canvases (their world coordinates are
+    /// screen pixels), the canvas's camera or the main one for a world-space canvas.
+    /// </summary>
+    public Camera? EventCamera => RootCanvas.RenderMode != RenderMode.WorldSpace ? null : RootCanvas.WorldCamera ?? Camera.Main(Engine);
 
     protected override void OnCreate() => UIEventSystem.For(Engine);
 

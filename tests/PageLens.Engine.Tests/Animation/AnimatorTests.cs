@@ -80,6 +80,9 @@ public class AnimatorTests
     [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"Wobble","keys":[{"time":0,"value":1}]}]}}]}""")]
     [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"LocalScale","keys":[{"time":1,"value":[1,1,1]},{"time":0,"value":[1,1,1]}]}]}}]}""")]
     [InlineData("""{"defaultState":"zz","states":[{"name":"a"}]}""")]
+    [InlineData("""{"states":[null]}""")]
+    [InlineData("""{"states":[{"name":"a","clip":{"curves":[null]}}]}""")]
+    [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"Active","keys":[null]}]}}]}""")]
     [InlineData("""{"states":[{"name":"a","clip":"missing.anim.json"}]}""")]
     public void Broken_controller_data_is_InvalidDataException(string json) =>
         Assert.Throws<InvalidDataException>(() => AnimatorController.Parse(json, _ => null));

@@ -109,6 +109,8 @@ public class ArmatureTests
     [InlineData("{\"animations\":[{\"name\":\"w\",\"duration\":-1}]}", "duration")]
     [InlineData("{\"bones\":[{\"name\":\"a\"}],\"animations\":[{\"name\":\"w\",\"duration\":1,\"bones\":[{\"bone\":\"a\",\"frames\":[{\"time\":2}]}]}]}", "outside")]
     [InlineData("[1,2", "does not parse")]
+    [InlineData("{\"bones\":[{\"name\":\"a\"}],\"animations\":[{\"name\":\"w\",\"duration\":1,\"bones\":[null]}]}", "empty timeline")]
+    [InlineData("{\"bones\":[{\"name\":\"a\"}],\"animations\":[{\"name\":\"w\",\"duration\":1,\"bones\":[{\"bone\":\"a\",\"frames\":[null]}]}]}", "empty key")]
     public void Broken_armature_data_names_its_fault(string json, string fault)
     {
         var e = Assert.Throws<InvalidDataException>(() => ArmatureData.Parse(json));

@@ -120,7 +120,7 @@ public class BundleTemplateTests
     }
 
     [Fact]
-    public void File_load_is_awaitable_from_a_routine()
+    public async Task File_load_is_awaitable_from_a_routine()
     {
         var (host, loader) = World();
         using var _ = host;
@@ -129,7 +129,7 @@ public class BundleTemplateTests
         File.WriteAllBytes(file, Bundle());
         var probe = host.Engine.CreateObject("loader").AddComponent<Waiter>();
         probe.Op = loader.LoadFromFileAsync(file);
-        Assert.True(host.RunUntil(() => probe.Done, maxSeconds: 30));
+        Assert.True(await host.RunUntilAsync(() => probe.Done, TimeSpan.FromSeconds(30)));
         Assert.Equal("abc3", probe.Op.Bundle?.Name);
     }
 
