@@ -30,7 +30,7 @@ public class DatasetTests
         using var loaded = DatasetLoader.Load(files.XmlPath);
         Assert.Equal(["b01", "b02", "b03"], loaded.Targets.Select(t => t.Name));
         Assert.Equal(0, loaded.RecomputedFeatures);
-        Assert.All(loaded.Targets, t => Assert.InRange(t.Features.Count, 200, 500));
+        Assert.All(loaded.Targets, t => Assert.InRange(t.Features.Count, 300, 1000));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace PageLens.Tracking.Datasets;
 /// </summary>
 internal static class FeatureFile
 {
-    public const int Version = 1;
+    public const int Version = 2;
     private const uint Magic = 0x54464C50; // "PLFT"
 
     public static byte[] Write(Mat workingGray, BinaryFeatures f, Point2f[] trackPoints)

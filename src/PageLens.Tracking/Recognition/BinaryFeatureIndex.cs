@@ -14,6 +14,8 @@ public sealed class BinaryFeatureIndex
     private readonly ulong[] _descriptors;
     private readonly int[] _target;
     private readonly int[] _feature;
+    private readonly float[] _x;
+    private readonly float[] _y;
     private readonly int[][] _bitPositions;
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
@@ -29,12 +31,14 @@ public sealed class BinaryFeatureIndex
         _descriptors = new ulong[_count * BinaryFeatures.WordsPerDescriptor];
         _target = new int[_count];
         _feature = new int[_count];
+        _x = new float[_count];
+        _y = new float[_count];
         int at = 0;
         for (int t = 0; t < targets.Count; t++)
         {
             var f = targets[t];
             Array.Copy(f.Descriptors, 0, _descriptors, at * BinaryFeatures.WordsPerDescriptor, f.Descriptors.Length);
-            for (int i = 0; i < f.Count; i++) { _target[at + i] = t; _feature[at + i] = i; }
+            for (int i = 0; i < f.Count; i++) { _target[at + i] = t; _feature[at + i] = i; _x[at + i] = f.Points[i].X; _y[at + i] = f.Points[i].Y; }
             at += f.Count;
         }
         TargetCount = targets.Count;
@@ -102,8 +106,7 @@ public sealed class BinaryFeatureIndex
                     stamp[id] = mark;
                     if (!searchable[_target[id]]) continue;
                     int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
-                    if (d < best) { second = best; best = d; bestId = id; }
-                    else if (d < second) second = d;
+                    Consider(id, d, ref best, ref bestId, ref second);
                 }
             }
             if (bestId < 0 || best > maxDistance) continue;
@@ -111,6 +114,35 @@ public sealed class BinaryFeatureIndex
             matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
         }
     }
+
+    /// <summary>
+    /// Keeps the best candidate and the best real alternative. A target's features come from
+    /// several simulated views, so the same spot of the same picture often appears twice; such a
+    /// twin is no rival and must not fail the ratio test.
+    /// </summary>
+    private void Consider(int id, int d, ref int best, ref int bestId, ref int second)
+    {
+        if (d < best)
+        {
+            if (bestId < 0 || !Twins(id, bestId)) second = best;
+            best = d;
+            bestId = id;
+        }
+        else if (d < second && !Twins(id, bestId))
+        {
+            second = d;
+        }
+    }
+
+    private bool Twins(int a, int b)
+    {
+        if (_target[a] != _target[b]) return false;
+        float dx = _x[a] - _x[b], dy = _y[a] - _y[b];
+        return dx * dx + dy * dy < TwinRadius * TwinRadius;
+    }
+
+    /// <summary>Reference features closer than this (pixels) are one spot seen in two views.</summary>
+    public const float TwinRadius = 6f;
 
     /// <summary>Exhaustive matching with the same acceptance rule: the baseline the index is measured against.</summary>
     public void QueryBruteForce(BinaryFeatures frame, IReadOnlyList<bool> searchable, List<FeatureMatch> matches,
@@ -125,8 +157,7 @@ public sealed class BinaryFeatureIndex
             {
                 if (!searchable[_target[id]]) continue;
                 int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
-                if (d < best) { second = best; best = d; bestId = id; }
-                else if (d < second) second = d;
+                Consider(id, d, ref best, ref bestId, ref second);
             }
             if (bestId < 0 || best > maxDistance) continue;
             if (second != int.MaxValue && best >= ratio * second) continue;

@@ -26,8 +26,7 @@ public sealed class FrameProcessor : IDisposable
     private readonly PlanarTracker _tracker = new();
     private readonly Dictionary<(RecognitionDataset, int), Track> _tracks = new();
     private readonly List<FeatureMatch> _matches = new();
-    private readonly Mat _gray = new();
-    private readonly Mat _half = new();
+    private readonly FramePyramid _pyramid = new();
     private RecognitionDataset[] _datasets = [];
     private long _sequence;
 
@@ -58,23 +57,34 @@ public sealed class FrameProcessor : IDisposable
     public FrameResult Process(Mat frame, double timestamp, CameraIntrinsics intrinsics)
     {
         var changes = new List<(RecognitionDataset, int, TrackState, TrackState)>();
-        if (frame.Channels() == 1) frame.CopyTo(_gray);
-        else Cv2.CvtColor(frame, _gray, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
-        Cv2.Resize(_gray, _half, new Size(_gray.Cols / 2, _gray.Rows / 2), interpolation: InterpolationFlags.Area);
+        _pyramid.Set(frame);
 
         var datasets = _datasets;
         var sw = Stopwatch.StartNew();
 
         // Follow what was found before; a target switched off stops being tracked at once.
+        var following = new List<((RecognitionDataset, int) Key, Track Track)>();
         foreach (var ((ds, ti), track) in _tracks)
         {
             if (track.State == TrackState.None) continue;
             if (!ds.IsEnabled(ti)) { SetState(ds, ti, track, TrackState.None, changes); continue; }
-            if (track.State != TrackState.Tracked) continue;
-            double[] predicted = Predict(track);
-            double[]? h = _tracker.Track(_gray, _half, ds.Targets[ti], predicted, out _);
+            if (track.State == TrackState.Tracked) following.Add(((ds, ti), track));
+        }
+        var refined = new double[]?[following.Count];
+        void Follow(int i)
+        {
+            var ((ds, ti), track) = following[i];
+            var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track), out _);
             if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64)) h = null;
-            if (h != null) Accept(ds, ti, track, h, intrinsics, timestamp);
+            refined[i] = h;
+        }
+        // Targets are independent; with several in view they are followed side by side.
+        if (following.Count > 1) Parallel.For(0, following.Count, Follow);
+        else if (following.Count == 1) Follow(0);
+        for (int i = 0; i < following.Count; i++)
+        {
+            var ((ds, ti), track) = following[i];
+            if (refined[i] is { } h) Accept(ds, ti, track, h, intrinsics, timestamp);
             else track.LosingThisFrame = true;
         }
         double trackingMs = sw.Elapsed.TotalMilliseconds;
@@ -127,9 +137,10 @@ public sealed class FrameProcessor : IDisposable
                 if (!any) continue;
                 if (features == null)
                 {
-                    scale = Math.Min(1.0, (double)DetectionWidth / _gray.Cols);
-                    small = scale == 0.5 ? _half : new Mat();
-                    if (scale != 0.5) Cv2.Resize(_gray, small, new Size((int)(_gray.Cols * scale), (int)(_gray.Rows * scale)), interpolation: InterpolationFlags.Area);
+                    var gray = _pyramid.Full;
+                    scale = Math.Min(1.0, (double)DetectionWidth / gray.Cols);
+                    small = scale == 0.5 ? _pyramid.Level(1) : new Mat();
+                    if (scale != 0.5) Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
                     features = _extractor.Extract(small);
                 }
                 ds.Index.Query(features, searchable, _matches);
@@ -141,9 +152,10 @@ public sealed class FrameProcessor : IDisposable
                     var framePts = votes.Select(m => features.Points[m.FrameIndex]).ToArray();
                     var h = _verifier.Verify(small!, model, refPts, framePts, 3.0, out _);
                     if (h == null) continue;
-                    double[] full = Geometry.Multiply(Geometry.Scale(1 / scale, 1 / scale), h);
+                    double o = 0.5 / scale - 0.5;
+                    double[] full = Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
                     // A detection is coarse (ORB at reduced size); one tracking pass anchors it to the full frame.
-                    full = _tracker.Track(_gray, _half, model, full, out _) ?? full;
+                    full = _tracker.Track(_pyramid, model, full, out _) ?? full;
                     var track = GetTrack(ds, target);
                     track.PreviousH = null;
                     track.LosingThisFrame = false;
@@ -155,7 +167,7 @@ public sealed class FrameProcessor : IDisposable
         }
         finally
         {
-            if (small != null && !ReferenceEquals(small, _half)) small.Dispose();
+            if (small != null && !ReferenceEquals(small, _pyramid.Level(1))) small.Dispose();
         }
     }
 
@@ -195,7 +207,6 @@ public sealed class FrameProcessor : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
-        _gray.Dispose();
-        _half.Dispose();
+        _pyramid.Dispose();
     }
 }

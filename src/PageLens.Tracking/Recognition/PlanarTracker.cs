@@ -5,31 +5,37 @@ namespace PageLens.Tracking.Recognition;
 /// <summary>
 /// Follows a found target from frame to frame. The reference picture is rendered at the predicted
 /// pose and optical flow runs from that rendering to the new frame, so every frame is anchored to
-/// the reference itself: no drift accumulates, and a still page stays still.
+/// the reference itself: no drift accumulates, and a still page stays still. Stateless, so
+/// several targets can be followed in parallel.
 /// </summary>
 public sealed class PlanarTracker
 {
-    /// <summary>Above this many pixels of outline the work is done on the half-size frame.</summary>
-    public int FullResolutionAreaLimit { get; init; } = 160_000;
+    /// <summary>
+    /// The work is done on the finest of the full, half and quarter-size frames on which the page
+    /// covers at most this many pixels: enough points stay resolvable to well below a pixel, and the
+    /// cost no longer grows with the page's size on screen.
+    /// </summary>
+    public int WorkingAreaLimit { get; init; } = 36_000;
     public int MinTrackedPoints { get; init; } = 10;
     public double MinInlierFraction { get; init; } = 0.5;
 
-    private static readonly Size Window = new(15, 15);
-    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03);
+    private static readonly Size Window = new(13, 13);
+    private const int LkLevels = 2;
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.05);
 
     /// <summary>
     /// Refines the predicted homography (reference → full-resolution frame) against the frame.
     /// Returns null when too few points follow, which the caller treats as loss.
     /// </summary>
-    public double[]? Track(Mat gray, Mat halfGray, TargetModel target, double[] predicted, out int trackedPoints)
+    public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints)
     {
         trackedPoints = 0;
         var outline = Geometry.Project(predicted, target.Corners);
         double area = Math.Abs(Polygon(outline));
-        bool half = area > FullResolutionAreaLimit;
-        Mat image = half ? halfGray : gray;
-        double scale = half ? 0.5 : 1.0;
-        double[] toImage = half ? Geometry.Multiply(Geometry.Scale(0.5, 0.5), predicted) : predicted;
+        int level = area <= WorkingAreaLimit ? 0 : area <= WorkingAreaLimit * 4 ? 1 : 2;
+        Mat image = frame.Level(level);
+        double scale = 1.0 / (1 << level);
+        double[] toImage = level == 0 ? predicted : Geometry.Multiply(FramePyramid.FullToLevel(level), predicted);
 
         var projected = Geometry.Project(toImage, target.TrackPoints);
         var roi = Geometry.BoundingRect(Geometry.Project(toImage, target.Corners), 12, image.Cols, image.Rows);
@@ -53,11 +59,18 @@ public sealed class PlanarTracker
         using (var m = Geometry.ToMat(refToRoi))
             Cv2.WarpPerspective(target.Gray, rendered, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         using var frameRoi = new Mat(image, roi);
-        MatchBrightness(rendered, frameRoi, target, refToRoi);
+        using (var pageMask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0)))
+        {
+            MatchBrightness(rendered, frameRoi, target, refToRoi, pageMask);
+            // Outside the page the rendering is black; give it the frame's own surroundings instead, so
+            // windows that overlap the page's edge compare like with like.
+            Cv2.BitwiseNot(pageMask, pageMask);
+            frameRoi.CopyTo(rendered, pageMask);
+        }
 
         var prev = usedPrev.ToArray();
         var next = (Point2f[])prev.Clone();
-        Cv2.CalcOpticalFlowPyrLK(rendered, frameRoi, prev, ref next, out byte[] status, out float[] err, Window, 3, Criteria,
+        Cv2.CalcOpticalFlowPyrLK(rendered, frameRoi, prev, ref next, out byte[] status, out float[] err, Window, LkLevels, Criteria,
             OpticalFlowFlags.UseInitialFlow);
 
         var src = new List<Point2f>(prev.Length);
@@ -66,7 +79,7 @@ public sealed class PlanarTracker
         {
             if (status[i] == 0) continue;
             src.Add(usedRef[i]);
-            dst.Add(new Point2f((float)((next[i].X + roi.X) / scale), (float)((next[i].Y + roi.Y) / scale)));
+            dst.Add(FramePyramid.LevelToFull(level, new Point2f(next[i].X + roi.X, next[i].Y + roi.Y)));
         }
         if (src.Count < MinTrackedPoints) return null;
 
@@ -77,28 +90,19 @@ public sealed class PlanarTracker
         if (h.Empty()) return null;
         int inliers = Cv2.CountNonZero(mask);
         trackedPoints = inliers;
-        if (inliers < MinTrackedPoints || inliers < MinInlierFraction * usedRef.Count) return null;
+        if (inliers < MinTrackedPoints || inliers < MinInlierFraction * src.Count || inliers < 0.3 * usedRef.Count) return null;
 
-        mask.GetArray(out byte[] keep);
-        var s2 = new List<Point2f>(inliers);
-        var d2 = new List<Point2f>(inliers);
-        for (int i = 0; i < keep.Length; i++) if (keep[i] != 0) { s2.Add(src[i]); d2.Add(dst[i]); }
-        using var s2m = Mat.FromArray(s2.ToArray());
-        using var d2m = Mat.FromArray(d2.ToArray());
-        using var refined = Cv2.FindHomography(s2m, d2m, 0);
-        return Geometry.ToArray(refined.Empty() ? h : refined);
+        // RANSAC already refines its model on the inliers.
+        return Geometry.ToArray(h);
     }
 
     /// <summary>Gain and offset so the rendering has the frame's brightness inside the page outline.</summary>
-    private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi)
+    private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi, Mat pageMask)
     {
-        using var mask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0));
-        var outline = Geometry.Project(refToRoi, target.Corners).Select(p => new Point((int)p.X, (int)p.Y)).ToArray();
-        Cv2.FillConvexPoly(mask, outline, Scalar.All(255));
-        Cv2.Erode(mask, mask, null, iterations: 3);
-        if (Cv2.CountNonZero(mask) < 64) return;
-        Cv2.MeanStdDev(rendered, out Scalar rm, out Scalar rs, mask);
-        Cv2.MeanStdDev(frameRoi, out Scalar fm, out Scalar fs, mask);
+        var outline = Geometry.Project(refToRoi, target.Corners).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
+        Cv2.FillConvexPoly(pageMask, outline, Scalar.All(255));
+        Cv2.MeanStdDev(rendered, out Scalar rm, out Scalar rs, pageMask);
+        Cv2.MeanStdDev(frameRoi, out Scalar fm, out Scalar fs, pageMask);
         if (rs.Val0 < 1) return;
         double gain = fs.Val0 / rs.Val0;
         rendered.ConvertTo(rendered, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
@@ -110,4 +114,5 @@ public sealed class PlanarTracker
         for (int i = 0; i < q.Length; i++) { var p = q[i]; var n = q[(i + 1) % q.Length]; a += p.X * n.Y - n.X * p.Y; }
         return a / 2;
     }
+
 }

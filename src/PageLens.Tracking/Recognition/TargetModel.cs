@@ -19,6 +19,9 @@ public sealed class TargetModel : IDisposable
         WidthMetres = widthMetres;
         HeightMetres = heightMetres;
         Gray = gray;
+        Width = gray.Cols;
+        Height = gray.Rows;
+        Corners = [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
         Features = features;
         TrackPoints = trackPoints;
         Thumbnail = MakeThumbnail(gray);
@@ -30,8 +33,8 @@ public sealed class TargetModel : IDisposable
 
     /// <summary>Reference picture, grey, longest side <see cref="WorkingSize"/>.</summary>
     public Mat Gray { get; }
-    public int Width => Gray.Cols;
-    public int Height => Gray.Rows;
+    public int Width { get; }
+    public int Height { get; }
     public BinaryFeatures Features { get; }
 
     /// <summary>Well-textured corners in reference pixels, followed frame to frame.</summary>
@@ -41,7 +44,7 @@ public sealed class TargetModel : IDisposable
     public Mat Thumbnail { get; }
 
     /// <summary>Outer corners of the picture (pixel edges, not centres), clockwise from top left.</summary>
-    public Point2f[] Corners => [new(-0.5f, -0.5f), new(Width - 0.5f, -0.5f), new(Width - 0.5f, Height - 0.5f), new(-0.5f, Height - 0.5f)];
+    public Point2f[] Corners { get; }
 
     /// <summary>Resizes a decoded picture to the working size and converts it to grey.</summary>
     public static Mat ToWorkingGray(Mat picture)
@@ -57,11 +60,11 @@ public sealed class TargetModel : IDisposable
         return result;
     }
 
-    public static Point2f[] FindTrackPoints(Mat gray, int count = 80)
+    public static Point2f[] FindTrackPoints(Mat gray, int count = 56)
     {
-        var pts = Cv2.GoodFeaturesToTrack(gray, count, 0.01, Math.Max(gray.Cols, gray.Rows) / 24.0, null!, 7, false, 0.04);
+        var pts = Cv2.GoodFeaturesToTrack(gray, count, 0.01, Math.Max(gray.Cols, gray.Rows) / 20.0, null!, 7, false, 0.04);
         // Points too close to the border lose half their window as soon as the page tilts.
-        int m = 8;
+        int m = Math.Max(8, Math.Min(gray.Cols, gray.Rows) / 40);
         return pts.Where(p => p.X >= m && p.Y >= m && p.X < gray.Cols - m && p.Y < gray.Rows - m).ToArray();
     }
 

@@ -10,7 +10,7 @@ namespace PageLens.Tracking.Recognition;
 /// </summary>
 public sealed class TargetVerifier
 {
-    public int MinInliers { get; init; } = 14;
+    public int MinInliers { get; init; } = 12;
     public double MinInlierRatio { get; init; } = 0.2;
     public double MinCorrelation { get; init; } = 0.45;
 
@@ -46,15 +46,8 @@ public sealed class TargetVerifier
         inliers = Cv2.CountNonZero(mask);
         if (inliers < MinInliers || inliers < MinInlierRatio * refPts.Length) return null;
 
-        // Refit on the inliers alone: RANSAC's minimal-sample model is noticeably noisier.
-        mask.GetArray(out byte[] keep);
-        var s2 = new List<Point2f>(inliers);
-        var d2 = new List<Point2f>(inliers);
-        for (int i = 0; i < keep.Length; i++) if (keep[i] != 0) { s2.Add(refPts[i]); d2.Add(framePts[i]); }
-        using var s2m = Mat.FromArray(s2.ToArray());
-        using var d2m = Mat.FromArray(d2.ToArray());
-        using var refined = Cv2.FindHomography(s2m, d2m, 0);
-        double[] h = Geometry.ToArray(refined.Empty() ? hm : refined);
+        // RANSAC refines its model on the inliers before returning it.
+        double[] h = Geometry.ToArray(hm);
 
         if (!IsPlausible(frameGray, target, h)) return null;
         return h;
