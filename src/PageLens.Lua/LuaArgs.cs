@@ -64,6 +64,20 @@ public readonly struct LuaArgs
 
     public object? Value(int i) => i <= Count ? Runtime.ToValue(_state, i) : null;
 
+    /// <summary>Looks a string argument up in <paramref name="table"/> without making a .NET string of it.</summary>
+    internal unsafe bool TryLookup<T>(int i, Dictionary<string, T> table, out T value)
+    {
+        value = default!;
+        if (i > Count || _state.Type(i) != LuaType.String)
+            return false;
+        byte* p = LuaNative.lua_tolstring(_state.Handle, i, out nuint len);
+        if (len > 128)
+            return false;
+        Span<char> chars = stackalloc char[(int)len];
+        int n = System.Text.Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(p, (int)len), chars);
+        return table.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out value!);
+    }
+
     /// <summary>A vector given as a table with x, y, z (missing ones are 0).</summary>
     public Vector3 Vector3(int i) =>
         i <= Count && _state.Type(i) == LuaType.Table ? Runtime.ReadVector(_state, i) : throw Error(i, "Vector3");

@@ -23,6 +23,12 @@ internal static unsafe partial class LuaNative
     public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint length);
 
     [LibraryImport(Lib)]
+    public static partial int lua_getstack(IntPtr L, int level, IntPtr ar);
+
+    [LibraryImport(Lib)]
+    public static partial IntPtr lua_tothread(IntPtr L, int index);
+
+    [LibraryImport(Lib)]
     public static partial IntPtr lua_touserdata(IntPtr L, int index);
 
     [LibraryImport(Lib)]

@@ -12,6 +12,6 @@ public sealed class LuaOptions
     /// <summary>Budget for running a script's main chunk, which may build large tables once.</summary>
     public TimeSpan LoadBudget { get; set; } = TimeSpan.FromMilliseconds(500);
 
-    /// <summary>Instructions between two deadline checks. Large enough to cost nothing measurable.</summary>
-    public int InstructionsPerCheck { get; set; } = 1000;
+    /// <summary>How often the watchdog looks for an overrun call; null picks a quarter of the call budget (1 to 10 ms).</summary>
+    public TimeSpan? WatchdogInterval { get; set; }
 }

@@ -59,12 +59,12 @@ public sealed unsafe partial class LuaRuntime
         PushHostFunction(L, $"{name}.__index", args =>
         {
             var self = args.Handle<T>(1);
-            return args.Value(2) is string key && cls.Getters.TryGetValue(key, out var get) ? get(self) : null;
+            return args.TryLookup(2, cls.Getters, out var get) ? get(self) : null;
         });
         PushHostFunction(L, $"{name}.__newindex", args =>
         {
             var self = args.Handle<T>(1);
-            if (args.Value(2) is string key && cls.Setters.TryGetValue(key, out var set))
+            if (args.TryLookup(2, cls.Setters, out var set))
             {
                 set(self, args);
                 return null;

@@ -27,8 +27,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private static readonly LuaFunction DispatchFn = Dispatch;
     private static readonly LuaFunction PrintFn = PrintEntry;
 
-    [ThreadStatic] private static Budget* t_active;
-
     private readonly KeraLua.Lua _main;
     private readonly Budget* _budget;
     private readonly GCHandle _self;
@@ -39,7 +37,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int _wrap, _callpath2, _callpath, _missing, _callmethod, _getfield, _tostring, _getmetatable, _setmodule, _makeclass, _vector3;
     private KeraLua.Lua _current;
     private int _callDepth;
-    private string? _killPosition;
     private bool _disposed;
 
     public LuaRuntime(LuaOptions? options = null)
@@ -67,7 +64,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             throw new InvalidOperationException("prelude: " + L.ToString(-1, false));
         L.PushLightUserData(ErrorSentinel);
         PushRawHost(L, "print", PrintFn);
-        if (L.PCall(2, 1, 0) != LuaStatus.OK)
+        PushRawHost(L, "track", TrackFn);
+        if (L.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("prelude: " + L.ToString(-1, false));
         _helpers = L.Ref(LuaRegistry.Index);
         _wrap = HelperRef("wrap");
@@ -82,10 +80,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _makeclass = HelperRef("makeclass");
         _vector3 = HelperRef("Vector3");
         InitHandles();
-
-        // Coroutines inherit the hook of the thread that creates them, so it is set once, here.
-        LuaNative.lua_sethook(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&Hook,
-            LuaNative.MaskCount, _options.InstructionsPerCheck);
     }
 
     /// <summary>Where <c>print</c> and host-side notes go.</summary>
@@ -146,44 +140,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return (IntPtr)p;
     }
 
-    // ---- watchdog ---------------------------------------------------------------------------
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Hook(IntPtr L, IntPtr ar)
-    {
-        Budget* b = t_active;
-        if (b == null)
-            return;
-        if (b->Killed == 0)
-        {
-            if (Stopwatch.GetTimestamp() <= b->Deadline)
-                return;
-            b->Killed = 1;
-        }
-        var self = CurrentRuntime;
-        if (self != null && self._killPosition == null)
-            self._killPosition = Where(L, ar);
-        // From here every instruction on this thread raises, natively, until the call unwinds.
-        LuaNative.lua_sethook(L, LuaNative.ErrorEntry, LuaNative.MaskCount, 1);
-    }
-
-    [ThreadStatic] private static LuaRuntime? t_runtime;
-
-    private static LuaRuntime? CurrentRuntime => t_runtime;
-
-    private static string? Where(IntPtr L, IntPtr ar)
-    {
-        byte* what = stackalloc byte[] { (byte)'S', (byte)'l', 0 };
-        if (LuaNative.lua_getinfo(L, what, ar) == 0)
-            return null;
-        var d = LuaDebug.FromIntPtr(ar);
-        return d.CurrentLine > 0 ? $"{d.ShortSource}:{d.CurrentLine}" : d.ShortSource;
-    }
-
-    private void ResetHook() =>
-        LuaNative.lua_sethook(_main.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&Hook,
-            LuaNative.MaskCount, _options.InstructionsPerCheck);
-
     /// <summary>
     /// Runs the function and arguments on top of the current thread's stack in protected mode,
     /// under the call budget (an outermost call starts it; nested calls share it). On failure the
@@ -199,12 +155,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (outer)
         {
             DrainUnrefs();
-            _budget->Killed = 0;
-            _killPosition = null;
-            var span = budget ?? _options.CallBudget;
-            _budget->Deadline = Stopwatch.GetTimestamp() + (long)(span.TotalSeconds * Stopwatch.Frequency);
-            t_active = _budget;
-            t_runtime = this;
+            BeginWatch(L.Handle, budget ?? _options.CallBudget);
         }
         _callDepth++;
         _budget->Enforce = 1;
@@ -220,13 +171,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
         bool killed = _budget->Killed != 0;
         if (outer)
-        {
-            t_active = null;
-            t_runtime = null;
-            _budget->Deadline = long.MaxValue;
-            if (killed)
-                ResetHook();
-        }
+            EndWatch();
         if (status == LuaStatus.OK)
             return true;
 
@@ -414,6 +359,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     /// <summary>Calls a function with arguments; its first result, or null on failure (reported).</summary>
     public object? Call(LuaFunctionRef function, params object?[] args) => CallValue(function, null, args);
+
+    /// <summary>As <see cref="Call"/>, with a label for error reports (e.g. "Page.OnEnable").</summary>
+    public object? CallFunctionRef(LuaFunctionRef function, string label, params object?[] args) => CallValue(function, label, args);
 
     private object? CallValue(LuaRef function, string? what, object?[] args)
     {
@@ -614,6 +562,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        CloseWatch();
         _main.Close();
         _self.Free();
         NativeMemory.Free(_budget);

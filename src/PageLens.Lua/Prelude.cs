@@ -8,7 +8,7 @@ namespace PageLens.Lua;
 internal static class Prelude
 {
     public const string Source = """
-local ERR, hostprint = ...
+local ERR, hostprint, track = ...
 local G = _G
 local rawequal, rawget, error, type, select, tostring, next =
       rawequal, rawget, error, type, select, tostring, next
@@ -70,6 +70,25 @@ G.print = function(...)
   local parts = {}
   for i = 1, n do parts[i] = tostring((select(i, ...))) end
   hostprint(concat(parts, "\t"))
+end
+
+-- The watchdog must know which Lua thread runs; every switch goes through resume.
+local cocreate, coresume, corunning = coroutine.create, coroutine.resume, coroutine.running
+local function resume(co, ...)
+  local prev = corunning()
+  track(co)
+  local r = pack(coresume(co, ...))
+  track(prev)
+  return unpack(r, 1, r.n)
+end
+coroutine.resume = resume
+coroutine.wrap = function(f)
+  local co = cocreate(f)
+  return function(...)
+    local r = pack(resume(co, ...))
+    if r[1] then return unpack(r, 2, r.n) end
+    error(r[2], 0)
+  end
 end
 
 G.require = function(name)

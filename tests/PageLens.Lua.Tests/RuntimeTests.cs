@@ -5,7 +5,7 @@ namespace PageLens.Lua.Tests;
 
 public sealed class RuntimeTests : IDisposable
 {
-    private readonly LuaRuntime _lua = new();
+    private readonly LuaRuntime _lua = new(new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
     private readonly List<LuaScriptError> _errors = [];
     private readonly List<string> _log = [];
 

@@ -9,7 +9,8 @@ public sealed class SandboxTests : IDisposable
         public string Name { get; set; } = "secret";
     }
 
-    private readonly LuaRuntime _lua = new();
+    // A budget no machine load reaches: these tests are about what a script can see, not time.
+    private readonly LuaRuntime _lua = new(new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
     private readonly List<LuaScriptError> _errors = [];
 
     public SandboxTests()
@@ -100,6 +101,16 @@ public sealed class SandboxTests : IDisposable
         // The only userdata a script can reach are our own handles.
         Assert.All(((string)_lua.GetGlobal("result")!).Split(',', StringSplitOptions.RemoveEmptyEntries),
             s => Assert.Equal("Thing", s));
+    }
+
+    [Fact]
+    public void A_host_object_without_a_binding_never_reaches_a_script()
+    {
+        _lua.RegisterFunction("host", "leak", _ => new FileInfo("/etc/passwd"));
+        Assert.Equal(true, Eval("type(select(2, pcall(host.leak))) == 'string'"));
+        Assert.Equal(true, Eval("type(select(2, coroutine.resume(coroutine.create(host.leak)))) == 'string'"));
+        Assert.Equal(true, Eval("type(select(2, pcall(coroutine.wrap(function() host.leak() end)))) == 'string'"));
+        Assert.Contains("FileInfo cannot be handed to Lua", (string)Eval("select(2, pcall(host.leak))")!);
     }
 
     [Fact]

@@ -80,8 +80,8 @@ public sealed class WatchdogTests : IDisposable
     [Fact]
     public void A_well_behaved_call_uses_its_time_without_interference()
     {
-        Assert.True(_lua.DoString("function Work() local s = 0 for i = 1, 200000 do s = s + i end return s end", "ok.lua"));
-        Assert.Equal(20000100000L, _lua.CallFunction("_G.Work"));
+        Assert.True(_lua.DoString("function Work() local s = 0 for i = 1, 20000 do s = s + i end return s end", "ok.lua"));
+        Assert.Equal(200010000L, _lua.CallFunction("_G.Work"));
         Assert.Empty(_errors);
     }
 

@@ -1,4 +1,5 @@
 using PageLens.Engine;
+using PageLens.Engine.Touch;
 
 namespace PageLens.Module.scripting;
 
@@ -7,11 +8,11 @@ public class FingerLuaUtil : Behaviour
 {
     public string name = "";
 
-    private IReleaseNotifier? _source;
+    private TouchSelectable? _source;
 
     protected override void OnCreate()
     {
-        _source = GetComponent<IReleaseNotifier>();
+        _source = GetComponent<TouchSelectable>();
         if (_source != null)
             _source.Released += leanf;
         name = SceneObject.Name;
@@ -24,7 +25,7 @@ public class FingerLuaUtil : Behaviour
     }
 
     /// <summary>The release handler.</summary>
-    public void leanf(object? finger) => Tap();
+    public void leanf(Finger? finger) => Tap();
 
     public void GetObj(string? text) { }
 

@@ -16,6 +16,7 @@ public class GameObjName : Behaviour
         string name = SceneObject.Name;
         // A name shorter than the suffix has no template part; announce it as empty rather than fail.
         string template = name.Length > InstanceSuffixLength ? name[..^InstanceSuffixLength] : "";
+        LuaBridge.SyncBundles();
         LuaBridge.CallFunction("GameObjLuaComponentAdd.LuaComponentAdd", SceneObject, template);
     }
 

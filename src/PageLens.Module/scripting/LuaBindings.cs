@@ -1,5 +1,9 @@
 using System.Numerics;
 using PageLens.Engine;
+using PageLens.Engine.Animation;
+using PageLens.Engine.Audio;
+using PageLens.Engine.Rendering;
+using PageLens.Engine.Touch;
 using PageLens.Engine.Tweening;
 using PageLens.Lua;
 
@@ -19,6 +23,9 @@ public static class LuaBindings
         ["FingerLuaUtil"] = typeof(FingerLuaUtil),
         ["masmanage"] = typeof(masmanage),
         ["ObjMove"] = typeof(ObjMove),
+        ["AudioSource"] = typeof(AudioSource),
+        ["TouchSelectable"] = typeof(TouchSelectable),
+        ["SkeletonArmature"] = typeof(SkeletonArmature),
     };
 
     public static void Register(LuaRuntime lua, EngineHost engine)
@@ -88,13 +95,15 @@ public static class LuaBindings
             .Method("SetLoops", (t, a) => t.SetLoops(a.Int(2), a.OptString(3) == "Yoyo" ? LoopType.Yoyo : LoopType.Restart))
             .Method("SetUpdate", (t, a) => t.SetUpdate(a.Bool(2))));
 
-        lua.RegisterFunction("Tweens", "Move", a => ScriptTweens.Move(Alive(TransformOf(a, 1)), a.Vector3(2), a.Float(3)));
-        lua.RegisterFunction("Tweens", "LocalMove", a => ScriptTweens.LocalMove(Alive(TransformOf(a, 1)), a.Vector3(2), a.Float(3)));
-        lua.RegisterFunction("Tweens", "Scale", a => ScriptTweens.Scale(Alive(TransformOf(a, 1)), a.Vector3(2), a.Float(3)));
-        lua.RegisterFunction("Tweens", "LocalRotate", a => ScriptTweens.LocalRotate(Alive(TransformOf(a, 1)), a.Vector3(2), a.Float(3)));
-        lua.RegisterFunction("Tweens", "Shake", a => ScriptTweens.ShakeLocalPosition(Alive(TransformOf(a, 1)), a.Float(2), a.Vector3(3),
-            a.IsNil(4) ? 10 : a.Int(4)));
-        lua.RegisterFunction("Tweens", "Kill", a => ScriptTweens.For(engine).Kill(TransformOf(a, 1), a.Bool(2)));
+        lua.RegisterFunction("Tweens", "Move", a => Alive(TransformOf(a, 1)).MoveTo(a.Vector3(2), a.Float(3)));
+        lua.RegisterFunction("Tweens", "LocalMove", a => Alive(TransformOf(a, 1)).LocalMoveTo(a.Vector3(2), a.Float(3)));
+        lua.RegisterFunction("Tweens", "Scale", a => Alive(TransformOf(a, 1)).ScaleTo(a.Vector3(2), a.Float(3)));
+        lua.RegisterFunction("Tweens", "Rotate", a => Alive(TransformOf(a, 1)).RotateTo(a.Vector3(2), a.Float(3)));
+        lua.RegisterFunction("Tweens", "LocalRotate", a => Alive(TransformOf(a, 1)).LocalRotateTo(a.Vector3(2), a.Float(3)));
+        lua.RegisterFunction("Tweens", "Shake", a => Alive(TransformOf(a, 1)).ShakePosition(a.Float(2), a.Vector3(3), a.IsNil(4) ? 10 : a.Int(4)));
+        lua.RegisterFunction("Tweens", "Kill", a => TransformOf(a, 1).KillTweens(a.Bool(2)));
+
+        RegisterMedia(lua, engine);
 
         lua.RegisterFunction("GameObject", "Find", a => engine.Find(a.String(1)));
 
@@ -110,6 +119,53 @@ public static class LuaBindings
         lua.RegisterFunction("Debug", "Log", a => { engine.Log.Info(a.Runtime.ToStringValue(a.Value(1))); return null; });
         lua.RegisterFunction("Debug", "LogWarning", a => { engine.Log.Warning(a.Runtime.ToStringValue(a.Value(1))); return null; });
         lua.RegisterFunction("Debug", "LogError", a => { engine.Log.Error(a.Runtime.ToStringValue(a.Value(1))); return null; });
+    }
+
+    private static void RegisterMedia(LuaRuntime lua, EngineHost engine)
+    {
+        lua.RegisterClass<AudioSource>("AudioSource", c => c
+            .Property("isPlaying", s => s.IsPlaying)
+            .Property("volume", s => s.Volume, (s, a) => s.Volume = a.Float(3))
+            .Property("loop", s => s.Loop, (s, a) => s.Loop = a.Bool(3))
+            .Property("mute", s => s.Mute, (s, a) => s.Mute = a.Bool(3))
+            .Property("time", s => s.Time)
+            .Property("clip", s => s.Clip?.Name)
+            .Method("Play", (s, _) => { s.Play(); return null; })
+            .Method("Stop", (s, _) => { s.Stop(); return null; })
+            .Method("Pause", (s, _) => { s.Pause(); return null; })
+            .Method("UnPause", (s, _) => { s.UnPause(); return null; }));
+
+        lua.RegisterClass<SkeletonArmature>("SkeletonArmature", c => c
+            .Property("isPlaying", s => s.IsPlaying)
+            .Property("isCompleted", s => s.IsCompleted)
+            .Property("lastAnimationName", s => s.LastAnimationName)
+            .Method("GetTotalTime", (s, a) => s.GetTotalTime(a.String(2))));
+
+        // Fingers for dragging: screen pixels (origin bottom-left) and world points through the main camera.
+        lua.RegisterClass<Finger>("Finger", c => c
+            .Property("index", f => f.Index)
+            .Property("screenPosition", f => f.ScreenPosition)
+            .Property("lastScreenPosition", f => f.LastScreenPosition)
+            .Property("screenDelta", f => f.ScreenDelta)
+            .Property("isDown", f => f.IsDown)
+            .Property("down", f => f.Down)
+            .Property("up", f => f.Up)
+            .Method("GetWorldPosition", (f, a) => Camera.Main(engine) is { } cam ? f.GetWorldPosition(a.Float(2), cam) : null)
+            .Method("GetWorldDelta", (f, a) => Camera.Main(engine) is { } cam ? f.GetWorldDelta(a.Float(2), cam) : null));
+
+        lua.RegisterClass<TouchSelectable>("TouchSelectable", c => c
+            .Property("isSelected", s => s.IsSelected)
+            .Property("selectingFinger", s => s.SelectingFinger)
+            .Property("gameObject", s => s.SceneObject));
+
+        lua.RegisterFunction("Touch", "GetFingers", a =>
+        {
+            var list = a.Runtime.NewTable();
+            var fingers = TouchInput.For(engine).Fingers;
+            for (int i = 0; i < fingers.Count; i++)
+                a.Runtime.RawSet(list, i + 1, fingers[i]);
+            return list;
+        });
     }
 
     private static Transform? ChildAt(Transform t, int i) => i >= 0 && i < t.ChildCount ? t.GetChild(i) : null;
@@ -132,7 +188,7 @@ public static class LuaBindings
         // No global FingerLuaUtil table: that name belongs to the content's script ("buttonEvt").
         lua.RegisterClass<FingerLuaUtil>("FingerLuaUtil", c => c
             .Property("name", f => f.name)
-            .Method("leanf", (f, a) => { f.leanf(a.Value(2)); return null; })
+            .Method("leanf", (f, a) => { f.leanf(a.OptHandle<Finger>(2)); return null; })
             .Method("GetObj", (f, a) => { f.GetObj(a.OptString(2)); return null; })
             .Method("Addbutton", (f, _) => { f.Addbutton(); return null; })
             .Method("AddbuttonEvt", (f, _) => { f.AddbuttonEvt(); return null; }));

@@ -14,6 +14,8 @@ public static class LuaBridge
 {
     private static LuaFramework? _framework;
     private static EngineHost? _engine;
+    private static readonly HashSet<ContentBundle> _scanned = new(ReferenceEqualityComparer.Instance);
+    private static readonly Action _scan = () => SyncBundles();
 
     public static LuaFramework? Framework => _framework;
 
@@ -36,6 +38,7 @@ public static class LuaBridge
         fw.AddBinder(rt => LuaBindings.Register(rt, engine));
         _framework = fw;
         ModuleRuntime.LuaFramework = new LuaFrameworkAdapter(fw);
+        engine.AddFrameStage(FrameStage.Input, _scan);
         return fw;
     }
 
@@ -43,9 +46,26 @@ public static class LuaBridge
     {
         if (ModuleRuntime.LuaFramework is LuaFrameworkAdapter a && ReferenceEquals(a.Framework, _framework))
             ModuleRuntime.LuaFramework = null;
+        _engine?.RemoveFrameStage(FrameStage.Input, _scan);
         _framework?.Dispose();
         _framework = null;
         _engine = null;
+        _scanned.Clear();
+    }
+
+    /// <summary>
+    /// Adds the scripts of bundles the world's loader has loaded since the last look. Runs at the
+    /// start of every frame and before an object is announced, so a page's scripts are in place
+    /// before its content is created.
+    /// </summary>
+    public static void SyncBundles()
+    {
+        if (_framework == null || _engine?.GetService<ContentBundleLoader>() is not { } loader)
+            return;
+        var loaded = loader.Loaded;
+        for (int i = 0; i < loaded.Count; i++)
+            if (!loaded[i].IsUnloaded && _scanned.Add(loaded[i]))
+                AddScripts(loaded[i]);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using PageLens.Engine;
+using PageLens.Engine.Physics2D;
 using PageLens.Lua;
 
 namespace PageLens.Module.scripting;
@@ -7,7 +8,7 @@ namespace PageLens.Module.scripting;
 /// Binds a Lua instance table to a scene object and forwards the object's lifecycle to it.
 /// OnEnable, OnDisable and OnDestroy are looked up once, when added; Start and Update each time.
 /// </summary>
-public class LuaComponent : Behaviour
+public class LuaComponent : Behaviour, ITriggerHandler2D
 {
     public LuaTableRef? table;
     public LuaFunctionRef? luaOnDestroy;
@@ -82,20 +83,24 @@ public class LuaComponent : Behaviour
         luaOnDestroy?.Dispose();
     }
 
-    /// <summary>A collision notification: received and ignored.</summary>
-    public void OnCollisionEnter(object? collision) { }
+    /// <summary>Contact with another collider is heard and deliberately not passed to Lua.</summary>
+    public void OnTriggerEnter2D(Collider2D other) { }
 
     private void CallCached(LuaFunctionRef? fn, string what)
     {
-        if (fn == null || table == null || LuaBridge.Framework is not { IsRunning: true } fw)
+        if (fn == null || table == null || LuaBridge.Runtime is not { } rt)
             return;
-        fw.Call(fn, table, SceneObject);
+        rt.CallFunctionRef(fn, $"{SceneObject.Name}.{what}", table, SceneObject);
     }
+
+    private string? _updateLabel;
 
     private void CallLookedUp(string name)
     {
         if (table == null || LuaBridge.Runtime is not { } rt)
             return;
-        rt.CallMethod(table, name, SceneObject, $"{SceneObject.Name}.{name}");
+        // Update runs every frame: its label for error reports is built once.
+        string label = name == "Update" ? _updateLabel ??= $"{SceneObject.Name}.Update" : $"{SceneObject.Name}.{name}";
+        rt.CallMethod(table, name, SceneObject, label);
     }
 }

@@ -61,21 +61,19 @@ public class masmanage : Behaviour
 
     public void tomove(string name, float dataax, float dataay, float dataaz, float dataatime, float setdelay)
     {
-        var t = ScriptTweens.LocalMove(Child(name), new Vector3(dataax, dataay, dataaz), dataatime);
-        t.SetDelay(setdelay);
-        t.SetLoops(999, LoopType.Restart);
-        moveTw = t;
+        moveTw = Child(name).LocalMoveTo(new Vector3(dataax, dataay, dataaz), dataatime)
+            .SetDelay(setdelay)
+            .SetLoops(999, LoopType.Restart);
     }
 
     public void scale(string name, float dataax, float dataay, float dataaz, float dataatime) =>
-        moveTw = ScriptTweens.Scale(Child(name), new Vector3(dataax, dataay, dataaz), dataatime);
+        moveTw = Child(name).ScaleTo(new Vector3(dataax, dataay, dataaz), dataatime);
 
     public void DOShakePosition(string name, float duration, float dataax, float dataay, float dataaz, int vibrato)
     {
-        var t = ScriptTweens.ShakeLocalPosition(Child(name), duration, new Vector3(dataax, dataay, dataaz), vibrato,
-            randomness: 90f, snapping: false, fadeOut: true);
-        t.SetLoops(999, LoopType.Restart);
-        moveTw = t;
+        moveTw = Child(name).ShakePosition(duration, new Vector3(dataax, dataay, dataaz), vibrato,
+                randomness: 90f, snapping: false, fadeOut: true)
+            .SetLoops(999, LoopType.Restart);
     }
 
     public void dianji() { }

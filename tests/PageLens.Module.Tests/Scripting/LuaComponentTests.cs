@@ -1,3 +1,9 @@
+using System.Numerics;
+using PageLens.Engine;
+using PageLens.Engine.Animation;
+using PageLens.Engine.Physics2D;
+using PageLens.Engine.Rendering;
+using PageLens.Engine.Touch;
 using PageLens.Lua;
 using PageLens.Module.scripting;
 
@@ -142,45 +148,98 @@ public sealed class LuaComponentTests : IDisposable
         Assert.EndsWith("tap P3(Clone) btn", _w.Trace());
         Assert.True(_w.World.Log.Contains("点击"));
 
-        // A release from the touch layer takes the same path; without a GameObjName above, nothing is sent.
+    }
+
+    [Fact]
+    public void A_real_release_is_forwarded_and_a_loose_one_is_not()
+    {
+        var input = new ScriptedInput();
+        _w.Engine.SetService<IInputSource>(input);
+        var cam = _w.Engine.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+
         var page = _w.Engine.CreateObject("P5(Clone)");
         page.AddComponent<GameObjName>();
-        var star = _w.Engine.CreateObject("star", page.Transform);
-        var touch = star.AddComponent<ReleaseSource>();
-        star.AddComponent<FingerLuaUtil>();
-        var loose = _w.Engine.CreateObject("loose");
-        var looseTouch = loose.AddComponent<ReleaseSource>();
-        loose.AddComponent<FingerLuaUtil>();
-        touch.Release();
-        looseTouch.Release();
+        Tappable("star", page.Transform, new Vector3(-3, 0, 0));
+        Tappable("loose", null, new Vector3(3, 0, 0));
+
+        var centre = new Vector2(_w.Engine.Renderer.Width / 2f, _w.Engine.Renderer.Height / 2f);
+        float px = cam.GetComponent<Camera>()!.WorldToScreenPoint(new Vector3(-3, 0, 0)).X;
+        input.Tap(new Vector2(px, centre.Y));
+        input.Tap(new Vector2(2 * centre.X - px, centre.Y));
+        _w.Step();
         Assert.EndsWith("tap P5(Clone) star", _w.Trace());
-        Assert.Equal(2, _w.Trace().Split(',').Count(e => e.StartsWith("tap ", StringComparison.Ordinal)));
+        Assert.Single(_w.Trace().Split(',').Where(e => e.StartsWith("tap ", StringComparison.Ordinal)));
+    }
+
+    private SceneObject Tappable(string name, Transform? parent, Vector3 at)
+    {
+        var o = _w.Engine.CreateObject(name, parent);
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        o.AddComponent<TouchSelectable>();
+        o.AddComponent<FingerLuaUtil>();
+        return o;
+    }
+
+    [Fact]
+    public void A_script_drags_an_object_with_the_finger_that_selected_it()
+    {
+        var input = new ScriptedInput();
+        _w.Engine.SetService<IInputSource>(input);
+        var camObj = _w.Engine.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        var letter = _w.Engine.CreateObject("A");
+        letter.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        letter.AddComponent<TouchSelectable>();
+        _w.Lua.SetGlobal("letter", letter);
+        _w.Run("""
+            Drag = {} Drag.__index = Drag
+            function Drag:New() return setmetatable({}, self) end
+            function Drag:Update(obj)
+              local sel = obj:GetComponent("TouchSelectable")
+              if sel.isSelected then
+                obj.transform.position = sel.selectingFinger:GetWorldPosition(10)
+              end
+              fingers = #Touch.GetFingers()
+            end
+            LuaComponent.Add(letter, Drag)
+            """);
+        Vector2 Screen(Vector3 w) { var s = cam.WorldToScreenPoint(w); return new Vector2(s.X, s.Y); }
+        input.Down(Screen(Vector3.Zero));
+        _w.Step();
+        input.Move(Screen(new Vector3(2, 1, 0)));
+        _w.Step();
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 0), letter.Transform.Position) < 1e-3f, letter.Transform.Position.ToString());
+        Assert.Equal(1L, _w.Lua.GetGlobal("fingers"));
+        input.Up(Screen(new Vector3(2, 1, 0)));
+        _w.Step();
+        input.Move(Screen(new Vector3(-4, 0, 0)));
+        _w.Step();
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 0), letter.Transform.Position) < 1e-3f);
     }
 
     [Fact]
     public void Skeleton_play_and_stop_reach_the_objects_armature()
     {
         var obj = _w.Engine.CreateObject("dragon");
-        var arm = obj.AddComponent<RecordingArmature>();
+        var arm = obj.AddComponent<SkeletonArmature>();
+        arm.Build(ArmatureData.Parse("""
+            {"name":"dragon","bones":[{"name":"root"}],"slots":[],
+             "animations":[{"name":"fly","duration":0.5,"bones":[{"bone":"root","frames":[{"time":0,"y":0},{"time":0.5,"y":1}]}]}]}
+            """), _ => null);
         _w.Lua.SetGlobal("dragon", obj);
-        _w.Run("SkeletonObj.Play(dragon, 'fly', 3) SkeletonObj.Stop(dragon, 'fly') ok = pcall(SkeletonObj.Play, {}, 'x', 1)");
-        Assert.Equal(["Play fly 3", "Stop fly"], arm.Calls);
+        _w.Run("SkeletonObj.Play(dragon, 'fly', 3)");
+        _w.World.Host.RunFor(1.2f, 0.1f);
+        Assert.True(arm.IsPlaying);
+        Assert.Equal(("fly", 2), (arm.LastAnimationName, arm.CompletedLoops));
+        _w.Run("SkeletonObj.Stop(dragon, 'fly') ok = pcall(SkeletonObj.Play, {}, 'x', 1) total = dragon:GetComponent('SkeletonArmature'):GetTotalTime('fly')");
+        Assert.False(arm.IsPlaying);
         Assert.Equal(false, _w.Lua.GetGlobal("ok"));
+        Assert.Equal(0.5, _w.Lua.GetGlobal("total"));
     }
-}
-
-public sealed class ReleaseSource : PageLens.Engine.Behaviour, IReleaseNotifier
-{
-    public event Action<object?>? Released;
-
-    public void Release() => Released?.Invoke(null);
-}
-
-public sealed class RecordingArmature : PageLens.Engine.Behaviour, ISkeletalAnimation
-{
-    public List<string> Calls { get; } = [];
-
-    public void Play(string animationName, int playTimes) => Calls.Add($"Play {animationName} {playTimes}");
-
-    public void Stop(string animationName) => Calls.Add($"Stop {animationName}");
 }

@@ -41,7 +41,8 @@ public sealed class ScriptingWorld : IDisposable
     public ScriptingWorld(LuaOptions? options = null)
     {
         World = new ModuleWorld();
-        Framework = LuaBridge.Install(World.Engine, options);
+        // Unless a test is about the watchdog, give calls a budget no machine load reaches.
+        Framework = LuaBridge.Install(World.Engine, options ?? new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
         Framework.StartUp();
         Assert.True(Framework.AddScript("content", ContentScript, "content.lua"), Framework.Runtime!.LastError?.ToString());
     }

@@ -21,7 +21,7 @@ public sealed class TweenHelperTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private TweenManager Tweens => ScriptTweens.For(_w.Engine);
+    private TweenManager Manager => Tweens.For(_w.Engine);
 
     private static Transform Child(SceneObject o, string path) => o.Transform.Find(path)!;
 
@@ -88,9 +88,9 @@ public sealed class TweenHelperTests : IDisposable
         var page = _w.Instantiate(Page, "Page");
         _w.Lua.SetGlobal("cmd", """{"MovetransformShakePosition":{"a":"sun,0.5,1,1,0,10","c":"tree,1,0.2,0.2,0.2,5"}}""");
         _w.Run("ObjMove.Gameobjtransformdo(cmd)");
-        Assert.Equal(2, Tweens.ActiveCount);
-        Assert.All(Tweens.Active, t => Assert.IsType<ValueTween<float>>(t));
-        Assert.All(Tweens.Active, t => Assert.Equal(999, t.Loops));
+        Assert.Equal(2, Manager.ActiveCount);
+        Assert.All(Manager.Active, t => Assert.IsType<ShakeTween>(t));
+        Assert.All(Manager.Active, t => Assert.Equal(999, t.Loops));
 
         _w.World.Host.RunFor(0.2f);
         Assert.NotEqual(new Vector3(1, 2, 0), Child(page, "sun").LocalPosition);
@@ -110,10 +110,10 @@ public sealed class TweenHelperTests : IDisposable
              "Movetransformscalenames":{"a":"cloud,3,3,3,0.5"}}
             """;
         ObjMove.Gameobjtransformdo(cmd);
-        var kinds = Tweens.Active.Select(t => (((Transform)t.Target!).SceneObject.Name, t.Loops)).ToList();
+        var kinds = Manager.Active.Select(t => (((Transform)t.Target!).SceneObject.Name, t.Loops)).ToList();
         Assert.Equal([("sun", 999), ("tree", 999), ("cloud", 1)], kinds);
-        Assert.All(Tweens.Active, t => Assert.IsType<ValueTween<Vector3>>(t));
-        Assert.Same(Tweens.Active.Last(), page.GetComponent<masmanage>()!.moveTw);
+        Assert.All(Manager.Active, t => Assert.IsType<ValueTween<Vector3>>(t));
+        Assert.Same(Manager.Active.Last(), page.GetComponent<masmanage>()!.moveTw);
     }
 
     [Theory]
@@ -125,7 +125,7 @@ public sealed class TweenHelperTests : IDisposable
         _w.Instantiate(Page, "Page");
         _w.Lua.SetGlobal("cmd", $$$"""{"Movetransformposnames":{"a":"tree,1,1,1,1,0","b":"{{{bad}}}","c":"sun,0,0,0,1,0"}}""");
         Assert.False(_w.Lua.DoString("ObjMove.Gameobjtransformdo(cmd)", "batch.lua"));
-        Assert.Equal(1, Tweens.ActiveCount);
+        Assert.Equal(1, Manager.ActiveCount);
         Assert.Contains("batch.lua:1:", _w.Lua.LastError!.Message);
     }
 
