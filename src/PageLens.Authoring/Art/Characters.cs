@@ -359,6 +359,12 @@ public static class Characters
     /// <summary>Idle, talk, wave, jump and the quiz and mascot animations every animal shares.</summary>
     private static void AddCommonAnimations(Rig rig)
     {
+        AddCommonAnimationsCore(rig);
+        foreach (var a in rig.Animations.Where(a => a.Name is "idle" or "xunhuan")) { a.Loop = true; }
+    }
+
+    private static void AddCommonAnimationsCore(Rig rig)
+    {
         bool has(string b) => rig.Bones.Any(x => x.Name == b);
         string waveArm = has("arm_r") ? "arm_r" : "wing";
         rig.Animation("idle", 2f)
@@ -397,6 +403,92 @@ public static class Characters
         rig.Animation("xunhuan", 2.4f)
             .Key("head", 0, new(-4)).Key("head", 1.2f, new(4)).Key("head", 2.4f, new(-4))
             .Key("body", 0, new(0, 0, 0, 1f)).Key("body", 1.2f, new(0, 0, -2, 1.02f)).Key("body", 2.4f, new(0, 0, 0, 1f));
+    }
+
+    /// <summary>
+    /// An upper item of the matching quiz: a card that glows when chosen, trails a dotted ribbon
+    /// while it connects and wears a tick once matched (animations lianxian1 to lianxian4).
+    /// </summary>
+    public static Rig ItemCard(string name, string icon, SKColor tint)
+    {
+        var rig = new Rig(name)
+            .Bone("root", null, 0, 0)
+            .Bone("card", "root", 0, -80)
+            .Bone("ribbon", "root", 0, 0);
+        rig.Part("glow", "card", new SKRect(-96, -176, 96, 16), p =>
+           {
+               using var g = Ink.Fill(Ink.Sun.WithAlpha(170));
+               p.Canvas.DrawRoundRect(new SKRect(-92, -172, 92, 12), 36, 36, g);
+           }, alpha: 0)
+           .Part("card", "card", new SKRect(-82, -162, 82, 2), p =>
+           {
+               var r = new SKRect(-78, -158, 78, -2);
+               using var path = new SKPath();
+               path.AddRoundRect(r, 26, 26);
+               p.Shape(path, Ink.Cream);
+               p.Dots(path, Ink.WithAlpha(tint, 70), 16, 2.6f);
+               p.Stroke(path, Ink.Line, 4.5f);
+               using var inner = new SKPath();
+               inner.AddRoundRect(SKRect.Inflate(r, -8, -8), 20, 20);
+               p.Stitch(inner, tint, 3);
+               Icons.Draw(icon, p.Canvas, SKRect.Inflate(r, -26, -26));
+           })
+           .Part("ribbon", "ribbon", new SKRect(-20, -4, 20, 120), p =>
+           {
+               for (int i = 0; i < 6; i++) { p.Circle(0, 8 + (i * 20), 7 - (i * 0.6f), i % 2 == 0 ? tint : Ink.Sun); }
+           }, alpha: 0)
+           .Part("tick", "card", new SKRect(30, -186, 100, -116), p =>
+           {
+               p.Circle(66, -150, 30, Ink.Leaf);
+               p.Curve(Ink.Cream, 8, new(50, -150), new(62, -138), new(84, -164));
+           }, alpha: 0);
+        rig.Animation("lianxian1", 0.5f).Key("card", 0, new(0)).Key("card", 0.5f, new(0))
+            .Show("glow", 0, 0).Show("ribbon", 0, 0).Show("tick", 0, 0);
+        rig.Animation("lianxian2", 0.5f)
+            .Key("card", 0, new(0, 0, 0, 1f)).Key("card", 0.2f, new(-4, 0, -10, 1.1f)).Key("card", 0.35f, new(4, 0, -4, 1.05f)).Key("card", 0.5f, new(0, 0, -6, 1.06f))
+            .Show("glow", 0, 0).Show("glow", 0.15f, 1).Show("ribbon", 0, 0).Show("tick", 0, 0);
+        rig.Animation("lianxian3", 0.6f)
+            .Key("card", 0, new(0, 0, -6, 1.06f)).Key("card", 0.6f, new(0, 0, 0, 1f))
+            .Key("ribbon", 0, new(0, 0, 0, 0.2f)).Key("ribbon", 0.6f, new(0, 0, 0, 1.3f))
+            .Show("glow", 0, 1).Show("ribbon", 0, 1).Show("tick", 0, 0);
+        rig.Animation("lianxian4", 0.4f)
+            .Key("card", 0, new(0, 0, 0, 1f)).Key("card", 0.2f, new(0, 0, 0, 1.08f)).Key("card", 0.4f, new(0, 0, 0, 1f))
+            .Key("ribbon", 0, new(0, 0, 0, 1.3f)).Key("ribbon", 0.4f, new(0, 0, 0, 1.3f))
+            .Show("glow", 0, 0).Show("ribbon", 0, 1).Show("tick", 0, 0).Show("tick", 0.15f, 1);
+        return rig;
+    }
+
+    /// <summary>A butterfly whose wings flap ("fly", looping) for the scripted meadow page.</summary>
+    public static Rig Butterfly(string name, SKColor wing)
+    {
+        var rig = new Rig(name)
+            .Bone("root", null, 0, 0)
+            .Bone("wing_l", "root", -2, -30)
+            .Bone("wing_r", "root", 2, -30);
+        rig.Part("wing_l", "wing_l", new SKRect(-60, -80, 0, 10), p =>
+           {
+               p.Oval(-28, -48, 28, 24, wing);
+               p.Oval(-20, -8, 18, 16, Ink.Lighter(wing));
+               p.Circle(-30, -50, 8, Ink.White, outline: false);
+           })
+           .Part("wing_r", "wing_r", new SKRect(0, -80, 60, 10), p =>
+           {
+               p.Oval(28, -48, 28, 24, wing);
+               p.Oval(20, -8, 18, 16, Ink.Lighter(wing));
+               p.Circle(30, -50, 8, Ink.White, outline: false);
+           })
+           .Part("body", "root", new SKRect(-12, -80, 12, 20), p =>
+           {
+               p.Oval(0, -28, 7, 34, Ink.Line, outline: false);
+               p.Curve(Ink.Line, 3, new(0, -58), new(-8, -72), new(-14, -76));
+               p.Curve(Ink.Line, 3, new(0, -58), new(8, -72), new(14, -76));
+           });
+        rig.Animation("fly", 0.5f)
+            .Key("wing_l", 0, new(0, 0, 0, 1f)).Key("wing_l", 0.25f, new(25, 0, 0, 0.8f)).Key("wing_l", 0.5f, new(0, 0, 0, 1f))
+            .Key("wing_r", 0, new(0, 0, 0, 1f)).Key("wing_r", 0.25f, new(-25, 0, 0, 0.8f)).Key("wing_r", 0.5f, new(0, 0, 0, 1f));
+        rig.Animations.First(a => a.Name == "fly").Loop = true;
+        rig.Animation("rest", 1f).Key("wing_l", 0, new(0)).Key("wing_r", 0, new(0));
+        return rig;
     }
 
     public static Rig ByName(string name) => name switch

@@ -6,7 +6,7 @@ namespace PageLens.Authoring.Art;
 public sealed record RigBone(string Name, string? Parent, SKPoint Pivot);
 
 /// <summary>A drawable piece attached to a bone. Bounds are in character space and size the piece's picture.</summary>
-public sealed record RigPart(string Name, string Bone, SKRect Bounds, Action<Pen> Draw);
+public sealed record RigPart(string Name, string Bone, SKRect Bounds, Action<Pen> Draw, float Alpha = 1);
 
 /// <summary>A bone's offset from its rest pose.</summary>
 public readonly record struct BonePose(float Rotation = 0, float X = 0, float Y = 0, float Scale = 1)
@@ -23,7 +23,26 @@ public sealed class RigAnimation(string name, float duration)
 
     public float Duration { get; } = duration;
 
+    /// <summary>Repeats without end when played with the animation's own count.</summary>
+    public bool Loop { get; set; }
+
     public Dictionary<string, List<RigKey>> Tracks { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Per part, (time, alpha) keys: parts that appear and disappear (highlights, ticks).</summary>
+    public Dictionary<string, List<(float Time, float Alpha)>> PartAlpha { get; } = new(StringComparer.Ordinal);
+
+    public RigAnimation Show(string part, float time, float alpha)
+    {
+        if (!PartAlpha.TryGetValue(part, out var keys))
+        {
+            keys = [];
+            PartAlpha[part] = keys;
+        }
+
+        keys.Add((time, alpha));
+        keys.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return this;
+    }
 
     public RigAnimation Key(string bone, float time, BonePose pose)
     {
@@ -81,9 +100,9 @@ public sealed class Rig(string name)
         return this;
     }
 
-    public Rig Part(string part, string bone, SKRect bounds, Action<Pen> draw)
+    public Rig Part(string part, string bone, SKRect bounds, Action<Pen> draw, float alpha = 1)
     {
-        Parts.Add(new RigPart(part, bone, bounds, draw));
+        Parts.Add(new RigPart(part, bone, bounds, draw, alpha));
         return this;
     }
 
@@ -128,6 +147,7 @@ public sealed class Rig(string name)
         var pen = new Pen(canvas, 4.5f);
         foreach (var part in Parts)
         {
+            if (part.Alpha <= 0) { continue; }
             canvas.Save();
             var m = BoneMatrix(part.Bone, pose);
             canvas.Concat(in m);

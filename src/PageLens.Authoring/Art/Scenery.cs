@@ -209,7 +209,7 @@ public static class Scenery
         }
     }
 
-    public static void House(SKCanvas c, float x, float y, float s, Random rnd, SKColor wall, SKColor roof)
+    public static void House(SKCanvas c, float x, float y, float s, Random rnd, SKColor wall, SKColor roof, bool smoke = true)
     {
         var pen = new Pen(c, 4);
         var body = new SKRect(x - (90 * s), y - (140 * s), x + (90 * s), y);
@@ -237,7 +237,7 @@ public static class Scenery
         pen.Stripes(roofPath, Ink.Darker(roof, 0.2f), 14 * s, 3, 0);
         pen.Stroke(roofPath, Ink.Line, 4);
         pen.RoundRect(new SKRect(x + (50 * s), y - (236 * s), x + (74 * s), y - (180 * s)), 3, Ink.Bark);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; smoke && i < 3; i++)
         {
             pen.Circle(x + (66 * s) + (i * 14 * s), y - (250 * s) - (i * 22 * s), (10 + (i * 4)) * s, Ink.White.WithAlpha(230));
         }
@@ -253,15 +253,16 @@ public static class Scenery
         pen.RoundRect(win2, 6, Ink.Sun);
         foreach (float side in new[] { -1f, 1f })
         {
+            // curtains tied back to the sides
             float edge = side < 0 ? win2.Left : win2.Right;
             using var curtain = new SKPath();
             curtain.MoveTo(edge, win2.Top);
-            curtain.LineTo(win2.MidX - (side * 2), win2.Top);
-            curtain.QuadTo(edge - (side * 4), win2.MidY, edge - (side * 6), win2.Bottom);
-            curtain.LineTo(edge, win2.Bottom);
+            curtain.LineTo(win2.MidX - (side * 3), win2.Top);
+            curtain.QuadTo(edge - (side * 4 * s), win2.Top + (win2.Height * 0.35f), edge, win2.Top + (win2.Height * 0.8f));
             curtain.Close();
             pen.Shape(curtain, Ink.Coral, outline: false);
         }
+
         pen.RoundRect(win2, 6, SKColors.Transparent);
         // flower box
         pen.RoundRect(new SKRect(win.Left - 4, win.Bottom, win.Right + 4, win.Bottom + (10 * s)), 3, Ink.Coral);

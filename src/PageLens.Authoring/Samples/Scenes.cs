@@ -39,7 +39,7 @@ public static class Scenes
         Scenery.Sun(c, r.Right - 110, r.Top + 330, 44);
         Scenery.Cloud(c, r.Left + 120, r.Top + 250, 0.9f);
         Scenery.Tree(c, r.Left + 140, r.Bottom - 150, 1.2f, rnd, Ink.Leaf, Ink.Tomato);
-        Scenery.House(c, r.Right - 210, r.Bottom - 170, 1.0f, rnd, Ink.Peach, Ink.Coral);
+        Scenery.House(c, r.Right - 210, r.Bottom - 170, 1.0f, rnd, Ink.Peach, Ink.Coral, smoke: false);
         FlowerBed(c, r, rnd, 26, r.Bottom - 150, r.Bottom - 40);
         BearRig.Draw(c, r.MidX - 10, r.Bottom - 60, 1.25f, Characters.Pose(("arm_r", new BonePose(-120)), ("head", new BonePose(6))));
         Scenery.Butterfly(c, r.MidX + 150, r.Top + 330, 1.2f, Ink.Lavender);
@@ -164,7 +164,7 @@ public static class Scenes
         string word = "BEAR";
         for (int i = 0; i < word.Length; i++)
         {
-            float x = r.MidX - 40 + (i * 84), y = r.Top + 300 + ((i % 2) * 16);
+            float x = r.MidX - 300 + (i * 92), y = r.Top + 130 + ((i % 2) * 22);
             pen.Star(x, y, 44, Ink.Sun, rotation: -90 + (i * 7));
             Lettering.Draw(c, word[i].ToString(), x, y + 14, 38, Ink.Line, Lettering.Align.Center);
         }

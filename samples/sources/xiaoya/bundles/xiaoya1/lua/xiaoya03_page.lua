@@ -1,0 +1,3 @@
+-- xiaoya03: a spelling page; its game state is the shared Speling module's
+PageClasses = PageClasses or {}
+PageClasses["xiaoya03"] = function() return Speling and Speling.Game end
