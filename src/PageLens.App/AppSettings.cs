@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Configuration;
+
+namespace PageLens.App;
+
+/// <summary>The host's settings after appsettings.json, PAGELENS_* variables and the command line.</summary>
+public sealed class AppSettings
+{
+    public const string EnvironmentPrefix = "PAGELENS_";
+    public const string FileName = "appsettings.json";
+
+    public string? Server { get; set; }
+    public string Camera { get; set; } = "virtual";
+    public string? DataDir { get; set; }
+    public string? Assets { get; set; }
+    public string? Scene { get; set; }
+    public string Edition { get; set; } = "test";
+    public string? Gallery { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Headless { get; set; }
+    public bool NoSound { get; set; }
+    public int Frames { get; set; }
+    public string? Script { get; set; }
+    public string? Screenshots { get; set; }
+    public bool StdinHost { get; set; }
+
+    /// <summary>Everything that was read, for the parts (module, server) with settings of their own.</summary>
+    public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
+
+    public static AppSettings Load(ParsedCommandLine commandLine, string baseDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(commandLine);
+        var configuration = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(baseDirectory, FileName), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(commandLine.Pairs.ToArray())
+            .Build();
+        var settings = new AppSettings();
+        configuration.Bind(settings);
+        settings.Configuration = configuration;
+        return settings;
+    }
+
+    /// <summary>Problems a user can fix, one line each; empty when the settings are usable.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var problems = new List<string>();
+        if (Width is < 320 or > 16384) problems.Add($"width {Width} is outside 320..16384");
+        if (Height is < 240 or > 16384) problems.Add($"height {Height} is outside 240..16384");
+        if (Frames < 0) problems.Add("frames cannot be negative");
+        if (!string.Equals(Edition, "test", StringComparison.OrdinalIgnoreCase) &&
+            !string.Equals(Edition, "production", StringComparison.OrdinalIgnoreCase))
+            problems.Add($"edition must be 'test' or 'production', not '{Edition}'");
+        if (Server is not null && !(Uri.TryCreate(Server, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https")))
+            problems.Add($"server '{Server}' is not an http(s) URL");
+        if (Script is not null && !File.Exists(Script))
+            problems.Add($"script file '{Script}' not found");
+        return problems;
+    }
+
+    public string ResolveDataDirectory()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "pagelens-data");
+        return Path.Combine(local, "PageLens");
+    }
+
+    public string ResolveAssetsDirectory(string baseDirectory)
+    {
+        if (!string.IsNullOrWhiteSpace(Assets)) return Path.GetFullPath(Assets);
+        return Path.Combine(baseDirectory, "assets");
+    }
+
+    public string ResolveGallery(string dataDirectory) =>
+        !string.IsNullOrWhiteSpace(Gallery) ? Path.GetFullPath(Gallery) : Path.Combine(dataDirectory, "gallery");
+}

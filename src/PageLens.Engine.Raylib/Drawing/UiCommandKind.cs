@@ -1,0 +1,9 @@
+namespace PageLens.Engine.Raylib.Drawing;
+
+public enum UiCommandKind
+{
+    Quad,
+    Text,
+    ClipPush,
+    ClipPop,
+}

@@ -1,0 +1,3 @@
+namespace PageLens.Engine.Raylib.Input;
+
+public enum PointerPhase { Down, Move, Up }

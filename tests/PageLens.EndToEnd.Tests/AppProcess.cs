@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace PageLens.EndToEnd.Tests;
+
+/// <summary>Runs the real app as its own process, under a virtual display when there is none.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "pagelens.dll");
+
+    public static Task<Result> RunAsync(TimeSpan timeout, string workingDirectory, params string[] args) =>
+        RunWithDisplayAsync(timeout, workingDirectory, null, args);
+
+    public static Task<Result> RunAsync(TimeSpan timeout, string workingDirectory, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunWithDisplayAsync(timeout, workingDirectory, null, args, environment);
+
+    /// <param name="display">DISPLAY for the app; null keeps ours (or starts a virtual one).</param>
+    public static Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, params string[] args) =>
+        RunWithDisplayAsync(timeout, workingDirectory, display, args, null);
+
+    private static async Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, string[] args,
+        IReadOnlyDictionary<string, string>? environment)
+    {
+        var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(AppDll);
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);
+        }
+        else
+        {
+            psi.FileName = "dotnet";
+            psi.ArgumentList.Add(AppDll);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        var readOut = Task.Run(async () => output.Append(await process.StandardOutput.ReadToEndAsync()));
+        var readErr = Task.Run(async () => error.Append(await process.StandardError.ReadToEndAsync()));
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            await Task.WhenAll(readOut, readErr);
+            throw new TimeoutException($"the app did not finish within {timeout}: {output}\n{error}");
+        }
+        await Task.WhenAll(readOut, readErr);
+        return new Result(process.ExitCode, output.ToString(), error.ToString());
+    }
+}

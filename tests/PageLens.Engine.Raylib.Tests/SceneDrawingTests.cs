@@ -1,0 +1,216 @@
+using System.Numerics;
+using PageLens.Engine.Media;
+using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Rendering;
+using PageLens.Engine.UI;
+using EngineImage = PageLens.Engine.Media.Image;
+using UiImage = PageLens.Engine.UI.Image;
+using UiText = PageLens.Engine.UI.Text;
+
+namespace PageLens.Engine.Raylib.Tests;
+
+/// <summary>Scenes built with the engine, drawn by the window renderer, checked by their pixels.</summary>
+[Collection("window")]
+public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("pagelens-draw-").FullName;
+    private EngineHost? _engine;
+
+    public void Dispose()
+    {
+        _engine?.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private EngineHost NewEngine()
+    {
+        _engine = new EngineHost(new EngineOptions
+        {
+            Clock = new ManualClock(), DataDirectory = _data, AssetsDirectory = AppContext.BaseDirectory,
+            Renderer = gl.Renderer, LogSinks = [],
+        });
+        var cam = _engine.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        return _engine;
+    }
+
+    private static (SceneObject Canvas, Func<string, Vector2, Vector2, SceneObject> Add) Canvas(EngineHost engine)
+    {
+        var canvas = engine.CreateUIObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject Add(string name, Vector2 position, Vector2 size)
+        {
+            var o = engine.CreateUIObject(name, canvas.Transform);
+            var rt = (RectTransform)o.Transform;
+            rt.AnchoredPosition = position;
+            rt.SizeDelta = size;
+            return o;
+        }
+        return (canvas, Add);
+    }
+
+    private static EngineImage Solid(int w, int h, byte r, byte g, byte b)
+    {
+        var img = new EngineImage(w, h, PixelFormat.Rgba8);
+        img.Fill(r, g, b);
+        return img;
+    }
+
+    // Canvas local (0, 0) is the window centre; y up. Window pixel (x, y) from the top.
+    private static (int X, int Y) At(float localX, float localY) =>
+        ((int)(WindowFixture.Width / 2f + localX), (int)(WindowFixture.Height / 2f - localY));
+
+    private static (byte, byte, byte) Bg => (26, 26, 26);
+
+    [Fact]
+    public void Ui_images_keep_their_aspect_fill_fade_and_stack_in_order()
+    {
+        var engine = NewEngine();
+        var (_, add) = Canvas(engine);
+
+        // A 2:1 picture in a square keeps 2:1: letterboxed top and bottom.
+        var wide = add("Wide", new Vector2(-200, 0), new Vector2(100, 100)).AddComponent<UiImage>();
+        wide.Sprite = Sprite.FromImage(Solid(64, 32, 0, 200, 0));
+        wide.PreserveAspect = true;
+
+        // Half filled from the left.
+        var bar = add("Bar", new Vector2(0, 0), new Vector2(100, 40)).AddComponent<UiImage>();
+        bar.Color = Color.Blue;
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.5f;
+
+        // A faded group draws nothing; a later sibling covers an earlier one.
+        var hidden = add("Hidden", new Vector2(200, 0), new Vector2(60, 60));
+        hidden.AddComponent<CanvasGroup>().Alpha = 0f;
+        hidden.AddComponent<UiImage>().Color = Color.Red;
+        add("Under", new Vector2(0, 120), new Vector2(60, 60)).AddComponent<UiImage>().Color = Color.Red;
+        add("Over", new Vector2(0, 120), new Vector2(60, 60)).AddComponent<UiImage>().Color = Color.Green;
+
+        engine.Step();
+        var rgb = gl.Step(engine);
+        Assert.Equal((0, 200, 0), WindowFixture.Pixel(rgb, At(-200, 0).X, At(-200, 0).Y));
+        Assert.Equal(Bg, WindowFixture.Pixel(rgb, At(-200, 40).X, At(-200, 40).Y));   // above the letterbox
+        Assert.Equal((0, 0, 255), WindowFixture.Pixel(rgb, At(-30, 0).X, At(-30, 0).Y));
+        Assert.Equal(Bg, WindowFixture.Pixel(rgb, At(30, 0).X, At(30, 0).Y));          // unfilled half
+        Assert.Equal(Bg, WindowFixture.Pixel(rgb, At(200, 0).X, At(200, 0).Y));
+        Assert.Equal((0, 255, 0), WindowFixture.Pixel(rgb, At(0, 120).X, At(0, 120).Y));
+    }
+
+    [Fact]
+    public void A_pressed_button_shows_its_pressed_tint_and_text_is_drawn_in_its_rectangle()
+    {
+        var engine = NewEngine();
+        var (_, add) = Canvas(engine);
+        var buttonObj = add("Button", new Vector2(0, 0), new Vector2(160, 60));
+        var image = buttonObj.AddComponent<UiImage>();
+        var button = buttonObj.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var label = add("Label", new Vector2(0, -100), new Vector2(300, 50)).AddComponent<UiText>();
+        label.Value = "第 3 页 42%";
+        label.FontSize = 32;
+        label.Alignment = TextAnchor.MiddleCenter;
+
+        var input = new ScriptedInput();
+        engine.SetService<IInputSource>(input);
+        engine.Step();
+        var idle = gl.Step(engine);
+        Assert.Equal((255, 255, 255), WindowFixture.Pixel(idle, At(-70, 0).X, At(-70, 0).Y));
+
+        input.Down(new Vector2(WindowFixture.Width / 2f, WindowFixture.Height / 2f));
+        var pressed = gl.Step(engine);
+        var p = WindowFixture.Pixel(pressed, At(-70, 0).X, At(-70, 0).Y);
+        Assert.True(p.R is > 150 and < 250, $"pressed tint darkens the button: {p}");
+
+        int lit = 0;
+        var (x0, y0) = At(-150, -75);
+        for (int y = y0; y < y0 + 50; y++)
+        for (int x = x0; x < x0 + 300; x++)
+            if (WindowFixture.Pixel(pressed, x, y).R > 200) lit++;
+        Assert.True(lit > 300, $"label glyphs: {lit}");
+    }
+
+    [Fact]
+    public void A_focused_input_field_shows_a_caret_after_its_text()
+    {
+        var engine = NewEngine();
+        var (_, add) = Canvas(engine);
+        var fieldObj = add("Field", new Vector2(0, 0), new Vector2(300, 50));
+        var field = fieldObj.AddComponent<InputField>();
+        var text = engine.CreateUIObject("Text", fieldObj.Transform).AddComponent<UiText>();
+        ((RectTransform)text.Transform).AnchorMin = Vector2.Zero;
+        ((RectTransform)text.Transform).AnchorMax = Vector2.One;
+        ((RectTransform)text.Transform).SizeDelta = Vector2.Zero;
+        text.FontSize = 30;
+        field.TextComponent = text;
+        engine.Step();
+
+        int Caret(byte[] rgb)
+        {
+            // Lit pixels right of where the text ends ("")
+            int n = 0;
+            var (x0, y0) = At(-150, 25);
+            for (int y = y0; y < y0 + 50; y++)
+            for (int x = x0; x < x0 + 8; x++)
+                if (WindowFixture.Pixel(rgb, x, y).R > 200) n++;
+            return n;
+        }
+        Assert.Equal(0, Caret(gl.Step(engine)));
+        field.ActivateInputField();
+        Assert.True(Caret(gl.Step(engine)) > 10, "caret drawn while editing");
+    }
+
+    private sealed class SweepPass : Behaviour, IFullScreenPass
+    {
+        public Material? PassMaterial { get; set; }
+    }
+
+    [Fact]
+    public void World_sprites_follow_the_camera_and_its_intrinsics_and_the_camera_pass_runs()
+    {
+        var engine = NewEngine();
+        var camera = Camera.Main(engine)!;
+        var sprite = engine.CreateObject("Sprite");
+        sprite.Transform.Position = new Vector3(0, 0, 5);
+        var sr = sprite.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite(Solid(100, 100, 255, 255, 0), pixelsPerUnit: 100f);   // 1 × 1 world units
+        engine.Step();
+        var centred = gl.Step(engine);
+        Assert.Equal((255, 255, 0), WindowFixture.Pixel(centred, 320, 180));
+
+        // With intrinsics fx = fy = 400 on a 640×360 image: 1 m at 5 m is 80 px.
+        var k = camera.SceneObject.AddComponent<CameraIntrinsics>();
+        (k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight) = (400, 400, 320, 180, 640, 360);
+        sprite.Transform.Position = new Vector3(1, 0, 5);
+        var shifted = gl.Step(engine);
+        Assert.Equal((255, 255, 0), WindowFixture.Pixel(shifted, 320 + 80, 180));
+        Assert.Equal((255, 255, 0), WindowFixture.Pixel(shifted, 320 + 80 + 35, 180));
+        Assert.Equal((26, 26, 26), WindowFixture.Pixel(shifted, 320 + 80 + 45, 180));
+
+        var pass = camera.SceneObject.AddComponent<SweepPass>();
+        var sweep = new Material(Shader.Find("UI/ScanSweep"));
+        sweep.SetFloat("Range1", 0.25f);
+        sweep.SetColor("edgeColor", new Color(1, 0, 1));
+        pass.PassMaterial = sweep;
+        var swept = gl.Step(engine);
+        var line = WindowFixture.Pixel(swept, 100, 90);
+        Assert.True(line.R > 200 && line.B > 200 && line.G < 80, $"sweep line at a quarter of the height: {line}");
+    }
+
+    [Fact]
+    public void The_camera_picture_fills_the_background_without_stretching()
+    {
+        var engine = NewEngine();
+        var picture = new EngineImage(320, 320, PixelFormat.Rgb8);
+        for (int y = 0; y < 320; y++)
+        for (int x = 0; x < 320; x++)
+            picture.SetPixel32(x, y, 0, 0, (byte)(y < 160 ? 255 : 0), 255);   // top half blue, bottom black
+        Camera.Main(engine)!.SceneObject.AddComponent<CameraBackground>().Picture = picture;
+        engine.Step();
+        var rgb = gl.Step(engine);
+        // Square picture over a 16:9 window: cropped top and bottom, so the split stays at the middle.
+        Assert.Equal((0, 0, 255), WindowFixture.Pixel(rgb, 10, 170));
+        Assert.Equal((0, 0, 0), WindowFixture.Pixel(rgb, 10, 190));
+        Assert.Equal((0, 0, 255), WindowFixture.Pixel(rgb, 630, 5));
+    }
+}
