@@ -1,0 +1,72 @@
+using System.Globalization;
+using PageLens.Engine;
+using PageLens.Engine.UI;
+using PageLens.Module.core;
+using PageLens.Module.sync;
+
+namespace PageLens.Module.scenes;
+
+/// <summary>
+/// Behind the loading bar of the entry scene: opens the reading view once the book's bundles are in memory and
+/// its dataset files have all arrived, and keeps the bar and its percentage moving meanwhile.
+/// </summary>
+public sealed class ReadingEntryFlow : Behaviour
+{
+    public string nextScene = "ReadingView";
+    public Slider? bar;
+    public Text? percent;
+    public LoadRecoImageTargetsManage? datasetSync;
+    public LoadArAnimatorResources? bundleSync;
+
+    private bool _bundlesReady;
+    private bool _opened;
+    private float _shown;
+
+    /// <summary>How far the sync has come, 0 to 1, from the steps finished so far.</summary>
+    public float Progress { get; private set; }
+
+    protected override void OnEnable() => EventCenter.AddEventListener(EEvent.InitResources, OnBundlesReady);
+
+    protected override void OnDisable() => EventCenter.RemoveEventListener(EEvent.InitResources, OnBundlesReady);
+
+    private void OnBundlesReady(Events e) => _bundlesReady = true;
+
+    protected override void OnUpdate()
+    {
+        Progress = Estimate();
+        // The bar eases towards the estimate, so steps read as movement rather than jumps.
+        _shown = Math.Min(Progress, _shown + Math.Max(0.01f, (Progress - _shown) * 0.2f));
+        if (bar is not null)
+        {
+            bar.Value = _shown;
+        }
+
+        if (percent is not null)
+        {
+            percent.Value = (_shown * 100).ToString("F0", CultureInfo.InvariantCulture) + "%";
+        }
+
+        if (_opened || !_bundlesReady || datasetSync is { DownloadsInFlight: > 0 } || _shown < 1f)
+        {
+            return;
+        }
+
+        _opened = true;
+        Engine.Scenes.LoadScene(nextScene);
+    }
+
+    private float Estimate()
+    {
+        var datasets = LoadRecoImageTargetsData.GetInstance().identificationUrlList?.Count ?? 0;
+        var bundles = LoadArAnimatorResourcesdata.GetInstance().resourceUrlList?.Count ?? 0;
+        var total = datasets + bundles;
+        if (total == 0)
+        {
+            return 0f;
+        }
+
+        var datasetsDone = RecoDefine.path is null ? 0 : datasets - (datasetSync?.DownloadsInFlight ?? 0);
+        var bundlesDone = _bundlesReady ? bundles : Math.Min(bundles, ArAnimatorResourcesList.GetInstance().ABobjs.Count);
+        return Math.Clamp((float)(datasetsDone + bundlesDone) / total, 0f, 1f);
+    }
+}
