@@ -22,7 +22,7 @@ public static class AppCommandLine
         new("--headless", "Headless", null, "no window: draw with the software renderer (for machines without a display)"),
         new("--no-sound", "NoSound", null, "do not open the sound device"),
         new("--frames", "Frames", "N", "quit after N frames"),
-        new("--script", "Script", "FILE", "run a scripted session (clicks, keys, text, waits, screenshots); see docs"),
+        new("--script", "Script", "FILE", "run a scripted session (clicks, keys, text, waits, screenshots); format in docs/desktop-app.md"),
         new("--screenshots", "Screenshots", "DIR", "folder for script screenshots (default: the script's 'screenshots' or ./screenshots)"),
         new("--stdin-host", "StdinHost", null, "read host messages as JSON lines on standard input: {\"method\":..,\"arg\":..}"),
         new("--help", "Help", null, "show this help and exit"),

@@ -131,6 +131,33 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
     }
 
     [Fact]
+    public void Rich_text_markup_is_drawn_as_its_plain_text()
+    {
+        var engine = NewEngine();
+        var (_, add) = Canvas(engine);
+        UiText Label(string name, float y, string value, bool rich)
+        {
+            var t = add(name, new Vector2(0, y), new Vector2(400, 60)).AddComponent<UiText>();
+            (t.Value, t.RichText, t.FontSize) = (value, rich, 32);
+            return t;
+        }
+        Label("Rich", 80, "<b>小熊</b><color=#ff0000>100%</color>", rich: true);
+        Label("Plain", -80, "小熊100%", rich: false);
+        engine.Step();
+        var rgb = gl.Step(engine);
+        int Lit(int top)
+        {
+            int n = 0;
+            for (int y = top; y < top + 60; y++)
+            for (int x = 120; x < 520; x++)
+                if (WindowFixture.Pixel(rgb, x, y).R > 128) n++;
+            return n;
+        }
+        Assert.True(Lit(70) > 200);
+        Assert.Equal(Lit(230), Lit(70));
+    }
+
+    [Fact]
     public void A_focused_input_field_shows_a_caret_after_its_text()
     {
         var engine = NewEngine();

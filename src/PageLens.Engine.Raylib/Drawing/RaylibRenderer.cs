@@ -31,8 +31,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public FrameDrawer Drawer { get; }
     public FrameDrawList DrawList { get; } = new();
 
-    public int Width => _window.Width;
-    public int Height => _window.Height;
+    // A minimised window reports a zero-sized framebuffer; layout and read-back need at least a pixel.
+    public int Width => Math.Max(1, _window.Width);
+    public int Height => Math.Max(1, _window.Height);
 
     public void AddCollector(IDrawCollector collector) => _collectors.Add(collector ?? throw new ArgumentNullException(nameof(collector)));
 

@@ -6,14 +6,15 @@ namespace PageLens.Engine.Raylib.Input;
 public sealed class InputFrame
 {
     public List<PointerEvent> Pointers { get; } = new();
-    /// <summary>Key names as the keyboard enumeration spells them ("Enter", "Backspace", "A").</summary>
-    public List<string> KeysPressed { get; } = new();
+    /// <summary>Key changes, named as the keyboard enumeration spells them ("Enter", "A"): Down for a
+    /// press or an auto-repeat, not Down for the release.</summary>
+    public List<(string Key, bool Down)> Keys { get; } = new();
     public StringBuilder Text { get; } = new();
 
     public void Clear()
     {
         Pointers.Clear();
-        KeysPressed.Clear();
+        Keys.Clear();
         Text.Clear();
     }
 }

@@ -16,6 +16,8 @@ public sealed class RaylibInputPoller
 
     private Vector2 _last = new(float.NaN);
     private bool _down;
+    private readonly HashSet<KeyboardKey> _held = new();
+    private readonly List<KeyboardKey> _released = new();
 
     public void Poll(InputFrame frame)
     {
@@ -40,9 +42,20 @@ public sealed class RaylibInputPoller
         _last = pos;
 
         for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
-            frame.KeysPressed.Add(key.ToString());
+        {
+            frame.Keys.Add((key.ToString(), true));
+            _held.Add(key);
+        }
         foreach (var key in RepeatKeys)
-            if (RL.IsKeyPressedRepeat(key)) frame.KeysPressed.Add(key.ToString());
+            if (RL.IsKeyPressedRepeat(key)) frame.Keys.Add((key.ToString(), true));
+        foreach (var key in _held)
+            if (RL.IsKeyUp(key)) _released.Add(key);
+        foreach (var key in _released)
+        {
+            _held.Remove(key);
+            frame.Keys.Add((key.ToString(), false));
+        }
+        _released.Clear();
 
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (Rune.IsValid(c)) frame.Text.Append(char.ConvertFromUtf32(c));

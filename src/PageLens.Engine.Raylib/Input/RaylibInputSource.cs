@@ -44,12 +44,8 @@ public sealed class RaylibInputSource : IInputSource
                     _ => InputEvent.Move(at, p.PointerId),
                 });
             }
-            foreach (var key in _frame.KeysPressed)
-            {
-                var name = KeyName(key);
-                events.Add(InputEvent.KeyPress(name));
-                events.Add(InputEvent.KeyRelease(name));
-            }
+            foreach (var (key, down) in _frame.Keys)
+                events.Add(down ? InputEvent.KeyPress(KeyName(key)) : InputEvent.KeyRelease(KeyName(key)));
             if (_frame.Text.Length > 0) events.Add(InputEvent.Typed(_frame.Text.ToString()));
         }
         events.AddRange(_injected);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
@@ -12,8 +13,10 @@ namespace PageLens.Engine.Raylib.Scene;
 /// Screen-space canvases into UI draws, back to front: pictures and colours (with pressed tints,
 /// canvas-group alpha and materials), texts, and the caret of the focused input field.
 /// </summary>
-public sealed class UiCollector : IDrawCollector
+public sealed partial class UiCollector : IDrawCollector
 {
+    private readonly Dictionary<string, string> _plain = new(StringComparer.Ordinal);
+
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly List<Canvas> _canvases = new();
 
@@ -130,7 +133,7 @@ public sealed class UiCollector : IDrawCollector
         {
             Kind = UiCommandKind.Text,
             Rect = new Rectangle(minX, minY, maxX - minX, maxY - minY),
-            Text = text.Value,
+            Text = text.RichText ? Plain(text.Value) : text.Value,
             PixelSize = text.FontSize * unitsToPixels,
             Tint = Colors.ToRaylib(color),
             HAlign = h,
@@ -140,6 +143,20 @@ public sealed class UiCollector : IDrawCollector
             Caret = caret,
         });
     }
+
+    /// <summary>
+    /// Rich-text markup is shown as its plain text (one colour, one size), never as raw tags.
+    /// </summary>
+    private string Plain(string value)
+    {
+        if (value.IndexOf('<') < 0) return value;
+        if (_plain.TryGetValue(value, out var plain)) return plain;
+        if (_plain.Count > 512) _plain.Clear();
+        return _plain[value] = Markup().Replace(value, "");
+    }
+
+    [GeneratedRegex("</?(b|i|color|size)(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex Markup();
 
     private static bool IsFocusedField(UiText text)
     {
