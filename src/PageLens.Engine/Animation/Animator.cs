@@ -17,7 +17,19 @@ public sealed class Animator : Behaviour
     private float _time;
     private float _speed = 1f;
 
-    public AnimatorController? Controller { get; set; }
+    private AnimatorController? _controller;
+
+    /// <summary>Setting it while enabled enters its default state.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _fromClips = null;
+            if (IsAttachedAndEnabled) EnterDefault();
+        }
+    }
 
     /// <summary>One state per clip, the first the default; used when there is no controller.</summary>
     public List<AnimatorClip> Clips { get; set; } = [];
@@ -48,9 +60,29 @@ public sealed class Animator : Behaviour
     protected override void OnEnable()
     {
         AnimatorSystem.For(Engine).Add(this);
+        EnterDefault();
+    }
+
+    private void EnterDefault()
+    {
         var c = EffectiveController;
         _state = c?.FindState(c.DefaultState);
         _time = 0f;
+    }
+
+    private bool IsAttachedAndEnabled
+    {
+        get
+        {
+            try
+            {
+                return IsActiveAndEnabled;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
     }
 
     protected override void OnDisable() => AnimatorSystem.For(Engine).Remove(this);
@@ -95,7 +127,7 @@ public sealed class Animator : Behaviour
         Sample(clip, clip.Loop && clip.Length > 0 ? _time % clip.Length : _time);
     }
 
-    private AnimatorController? EffectiveController => Controller ?? (Clips.Count > 0 ? _fromClips ??= AnimatorController.FromClips([.. Clips]) : null);
+    private AnimatorController? EffectiveController => _controller ?? (Clips.Count > 0 ? _fromClips ??= AnimatorController.FromClips([.. Clips]) : null);
 
     private AnimatorController? _fromClips;
 

@@ -80,11 +80,3 @@ public sealed class AnimatorController
         [JsonPropertyName("next")] public string? Next { get; set; }
     }
 }
-
-public sealed class AnimatorState(string name, AnimatorClip clip)
-{
-    public string Name { get; } = name;
-    public AnimatorClip Clip { get; } = clip;
-    public float Speed { get; set; } = 1f;
-    public string Next { get; set; } = "";
-}

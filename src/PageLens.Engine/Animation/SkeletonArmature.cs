@@ -28,7 +28,9 @@ public sealed class SkeletonArmature : Rendering.Renderer
         set
         {
             _data = value;
+            _playedOnce = false;
             Rebuild();
+            if (IsAttachedAndEnabled && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
         }
     }
 
@@ -216,6 +218,21 @@ public sealed class SkeletonArmature : Rendering.Renderer
         }
     }
 
+    private bool IsAttachedAndEnabled
+    {
+        get
+        {
+            try
+            {
+                return IsActiveAndEnabled;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+    }
+
     private Sprite? ResolveSprite(string path)
     {
         if (SpriteResolver != null) return SpriteResolver(path);
@@ -252,29 +269,4 @@ public sealed class SkeletonArmature : Rendering.Renderer
         }
         return keys[^1];
     }
-}
-
-/// <summary>A bone's pose this frame, in the armature's own space.</summary>
-public sealed class BonePose(string name, int parentIndex)
-{
-    public string Name { get; } = name;
-    public int ParentIndex { get; } = parentIndex;
-    public Vector2 Local { get; internal set; }
-    public float Rotation { get; internal set; }
-    public Vector2 Scale { get; internal set; } = Vector2.One;
-    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
-}
-
-/// <summary>A slot's picture this frame, placed by its bone, in drawing order.</summary>
-public sealed class SlotPose(string name, int boneIndex, int z)
-{
-    public string Name { get; } = name;
-    public int BoneIndex { get; } = boneIndex;
-    public int Z { get; } = z;
-    public string PicturePath { get; internal set; } = "\0";
-    public Sprite? Sprite { get; internal set; }
-    public float Alpha { get; internal set; } = 1f;
-
-    /// <summary>Armature-space placement; combine with the object's transform to draw.</summary>
-    public Matrix3x2 World { get; internal set; } = Matrix3x2.Identity;
 }

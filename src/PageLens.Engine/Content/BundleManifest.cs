@@ -40,10 +40,3 @@ public sealed class BundleManifest
         return m;
     }
 }
-
-public sealed class BundleEntryInfo
-{
-    [JsonPropertyName("path")] public string Path { get; set; } = "";
-    [JsonPropertyName("size")] public long Size { get; set; }
-    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
-}

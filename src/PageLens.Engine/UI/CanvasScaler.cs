@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace PageLens.Engine.UI;
 
-public enum ScaleMode
-{
-    ConstantPixelSize,
-    ScaleWithScreenSize,
-}
-
 /// <summary>Scales a screen-space canvas so a layout made for one resolution fits another.</summary>
 public sealed class CanvasScaler : Behaviour
 {

@@ -2,17 +2,6 @@ using System.Text;
 
 namespace PageLens.Engine.UI;
 
-public enum ContentType
-{
-    Standard,
-    IntegerNumber,
-    DecimalNumber,
-    Alphanumeric,
-
-    /// <summary>Shown as asterisks; the real text is only in <see cref="InputField.Text"/>.</summary>
-    Password,
-}
-
 /// <summary>
 /// A one-line text box. A click focuses it (editing starts); typed text goes in while focused;
 /// Enter, Escape or a press elsewhere ends editing.

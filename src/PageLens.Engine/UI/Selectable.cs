@@ -16,8 +16,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         }
     }
 
+    private Graphic? _targetGraphic;
+
     /// <summary>The graphic tinted by state; defaults to a graphic on the same object.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic ?? (IsDestroyed ? null : GetComponent<Graphic>());
+        set => _targetGraphic = value;
+    }
 
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.784f, 0.784f, 0.784f);
@@ -30,7 +36,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected override void OnCreate()
     {
-        TargetGraphic ??= GetComponent<Graphic>();
         UIEventSystem.For(Engine);
     }
 
@@ -63,8 +68,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Re-applies the state colour (the UI pass calls it every frame so group changes show).</summary>
     public void RefreshTint()
     {
-        if (TargetGraphic == null || TargetGraphic.IsDestroyed) return;
-        TargetGraphic.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+        var g = TargetGraphic;
+        if (g == null || g.IsDestroyed) return;
+        g.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
     }
 
     protected void ReportError(Exception e) => Engine.Log.Error($"{GetType().Name} on {SceneObject.Path}: listener failed: {e}");

@@ -1,12 +1,5 @@
 namespace PageLens.Engine.UI;
 
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>A text label. The renderer lays the glyphs out from these settings.</summary>
 public sealed class Text : Graphic
 {

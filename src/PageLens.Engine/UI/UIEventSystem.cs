@@ -45,9 +45,13 @@ public sealed class UIEventSystem
     public List<RaycastResult> RaycastAll(Vector2 screen)
     {
         var results = new List<RaycastResult>();
+        // Front-most first: overlays above the rest, then sorting order, then the later of equals (drawn last).
         var roots = RootCanvases
-            .OrderByDescending(c => c.RenderMode == RenderMode.ScreenSpaceOverlay)
-            .ThenByDescending(c => c.SortingOrder)
+            .Select((c, i) => (Canvas: c, Index: i))
+            .OrderByDescending(x => x.Canvas.RenderMode == RenderMode.ScreenSpaceOverlay)
+            .ThenByDescending(x => x.Canvas.SortingOrder)
+            .ThenByDescending(x => x.Index)
+            .Select(x => x.Canvas)
             .ToList();
         foreach (var canvas in roots)
         {

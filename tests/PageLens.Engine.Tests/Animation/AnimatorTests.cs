@@ -75,6 +75,19 @@ public class AnimatorTests
         Assert.Equal(0f, o.Transform.LocalPosition.X);
     }
 
+    [Fact]
+    public void Controller_given_after_enabling_starts_in_its_default_state()
+    {
+        using var host = new TestHost();
+        var o = host.Engine.CreateObject("late");
+        var a = o.AddComponent<Animator>();
+        a.Update(0);
+        a.Controller = AnimatorController.Parse(Controller, null);
+        a.Update(0);
+        Assert.Equal("intro", a.CurrentStateName);
+        Assert.Equal(new Vector3(0, 5, 0), o.Transform.LocalPosition);
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("""{"states":[{"name":"a","clip":{"curves":[{"property":"Wobble","keys":[{"time":0,"value":1}]}]}}]}""")]

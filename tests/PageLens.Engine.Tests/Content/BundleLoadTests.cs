@@ -101,6 +101,8 @@ public class BundleLoadTests
             Assert.NotNull(loader.LoadFromBytes(BundleFixture.Pack("abc1", ("a.txt", "x"))));
         }
         Assert.Throws<ArgumentException>(() => BundleTrust.FromPublicKey("not a key"));
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        Assert.Throws<ArgumentException>(() => BundleTrust.FromPublicKey(p384.ExportSubjectPublicKeyInfoPem()));
     }
 
     [Fact]

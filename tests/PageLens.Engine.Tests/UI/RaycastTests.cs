@@ -18,6 +18,10 @@ public class RaycastTests
         var over = w.Box("over", Vector2.Zero, new Vector2(100, 100), top.Transform);
         Assert.Same(over, UIEventSystem.For(w.Engine).Raycast(new Vector2(50, 50))!.Value.Graphic);
 
+        var twin = w.NewCanvas("Twin", order: 5);
+        var twinBox = w.Box("twinBox", Vector2.Zero, new Vector2(100, 100), twin.Transform);
+        Assert.Same(twinBox, UIEventSystem.For(w.Engine).Raycast(new Vector2(50, 50))!.Value.Graphic);
+        twin.SceneObject.SetActive(false);
         top.Enabled = false;
         Assert.Same(front, UIEventSystem.For(w.Engine).Raycast(new Vector2(50, 50))!.Value.Graphic);
         top.Enabled = true;

@@ -1,0 +1,3 @@
+namespace PageLens.Engine.Animation;
+
+public readonly record struct AnimatorKey(float Time, AnimatorValue Value);

@@ -1,0 +1,6 @@
+namespace PageLens.Engine.UI;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData e);
+}

@@ -1,0 +1,6 @@
+namespace PageLens.Engine.UI;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData e);
+}

@@ -1,0 +1,7 @@
+namespace PageLens.Engine.UI;
+
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
