@@ -47,6 +47,12 @@ public sealed class FrameProcessor : IDisposable
 
     public TargetVerifier Verifier => _verifier;
 
+    /// <summary>Exhaustive matching instead of the index: the baseline benchmarks compare against.</summary>
+    public bool BruteForceMatching { get; set; }
+
+    /// <summary>Forgets every track without reporting, so the next frame starts from detection.</summary>
+    public void Reset() => _tracks.Clear();
+
     /// <summary>Replaces the set of datasets searched. Tracks of removed datasets end without a report.</summary>
     public void SetDatasets(IReadOnlyList<RecognitionDataset> datasets)
     {
@@ -143,15 +149,24 @@ public sealed class FrameProcessor : IDisposable
                     if (scale != 0.5) Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
                     features = _extractor.Extract(small);
                 }
-                ds.Index.Query(features, searchable, _matches);
+                int strongest = 0;
+                if (BruteForceMatching) ds.Index.QueryBruteForce(features, searchable, _matches);
+                else ds.Index.Query(features, searchable, _matches);
+                // Matches that survive the ratio test still land on wrong targets by chance, spread
+                // thinly; a real target gathers many more than its share.
                 foreach (var (target, votes) in _matches.GroupBy(m => m.Target).Select(g => (g.Key, g.ToList()))
                              .Where(g => g.Item2.Count >= MinVotes).OrderByDescending(g => g.Item2.Count).Take(MaxCandidates))
                 {
+                    // Once one target is found, much weaker candidates are mostly texture shared by
+                    // look-alike pages; a real second page is still found next frame, when the first
+                    // is being tracked and no longer competes.
+                    if (strongest > 0 && votes.Count * 2 < strongest) break;
                     var model = ds.Targets[target];
                     var refPts = votes.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
                     var framePts = votes.Select(m => features.Points[m.FrameIndex]).ToArray();
                     var h = _verifier.Verify(small!, model, refPts, framePts, 3.0, out _);
                     if (h == null) continue;
+                    strongest = Math.Max(strongest, votes.Count);
                     double o = 0.5 / scale - 0.5;
                     double[] full = Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
                     // A detection is coarse (ORB at reduced size); one tracking pass anchors it to the full frame.

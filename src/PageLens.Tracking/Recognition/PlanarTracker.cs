@@ -86,7 +86,7 @@ public sealed class PlanarTracker
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, 500, 0.995);
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.USAC_DEFAULT, 2.0 / scale, mask, 500, 0.995);
         if (h.Empty()) return null;
         int inliers = Cv2.CountNonZero(mask);
         trackedPoints = inliers;
