@@ -156,7 +156,8 @@ internal static class QualityReport
 
     private static Row Jitter(VirtualCamera cam, RecognitionDataset dataset, Mat frame)
     {
-        var poses = new[] { new VirtualPose(new Vector3(0, 0, 0.45f), 0, 0, 0), new VirtualPose(new Vector3(0.05f, 0.02f, 0.5f), 30, 10, 20), new VirtualPose(new Vector3(-0.04f, 0, 0.7f), 40, -15, 70) };
+        // Poses with the whole page in view: a corner outside the frame is an extrapolation.
+        var poses = new[] { new VirtualPose(new Vector3(0, 0, 0.6f), 0, 0, 0), new VirtualPose(new Vector3(0, 0, 0.45f), 0, 0, 90), new VirtualPose(new Vector3(0.05f, 0.02f, 0.5f), 30, 10, 20), new VirtualPose(new Vector3(-0.04f, 0, 0.7f), 40, -15, 70) };
         double worst = 0;
         foreach (var pose in poses)
         {
@@ -179,7 +180,7 @@ internal static class QualityReport
             }
             worst = Math.Max(worst, corners.Count < 90 ? double.PositiveInfinity : Math.Sqrt(sum / n));
         }
-        return new Row("corner jitter on a still target <= 0.5 px RMS (worst of 3 poses)", $"{worst:F3} px RMS", worst <= 0.5);
+        return new Row("corner jitter on a still target <= 0.5 px RMS (worst of 4 poses)", $"{worst:F3} px RMS", worst <= 0.5);
     }
 
     private static Row NoTarget(VirtualCamera cam, RecognitionDataset dataset, Mat frame, int frames)

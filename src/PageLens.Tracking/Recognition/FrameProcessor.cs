@@ -80,7 +80,7 @@ public sealed class FrameProcessor : IDisposable
         void Follow(int i)
         {
             var ((ds, ti), track) = following[i];
-            var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track), out _);
+            var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track, ds.Targets[ti]), out _);
             if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64)) h = null;
             refined[i] = h;
         }
@@ -192,21 +192,47 @@ public sealed class FrameProcessor : IDisposable
         return track;
     }
 
-    private static double[] Predict(Track track)
+    private static double[] Predict(Track track, TargetModel model)
     {
-        // Constant velocity in homography space: apply the last frame-to-frame motion once more.
+        // Constant velocity in homography space: apply the last frame-to-frame motion once more,
+        // but only for real motion; re-applying noise makes a still page see-saw.
         if (track.PreviousH == null) return track.H;
         var inv = Geometry.Invert(track.PreviousH);
         if (inv == null) return track.H;
         var motion = Geometry.Multiply(track.H, inv);
-        return Geometry.Multiply(motion, track.H);
+        var predicted = Geometry.Multiply(motion, track.H);
+        var now = Geometry.Project(track.H, model.Corners);
+        var next = Geometry.Project(predicted, model.Corners);
+        double step = 0;
+        for (int i = 0; i < 4; i++) step = Math.Max(step, Math.Abs(next[i].X - now[i].X) + Math.Abs(next[i].Y - now[i].Y));
+        return step > 1.5 ? predicted : track.H;
     }
 
     private static void Accept(RecognitionDataset ds, int ti, Track track, double[] h, CameraIntrinsics k, double timestamp)
     {
-        track.PreviousH = track.State == TrackState.Tracked && track.H.Length == 9 ? track.H : null;
+        bool following = track.State == TrackState.Tracked && track.H.Length == 9 && !track.LosingThisFrame;
+        track.PreviousH = following ? track.H : null;
+        var model = ds.Targets[ti];
+        var corners = Geometry.Project(h, model.Corners);
+        if (following && track.Corners.Length == 4)
+        {
+            // Sensor noise moves a still page by a few tenths of a pixel per frame. Sub-pixel
+            // changes are damped, anything larger passes at once, so a moving book does not lag.
+            double moved = 0;
+            for (int i = 0; i < 4; i++)
+                moved = Math.Max(moved, Math.Sqrt(Math.Pow(corners[i].X - track.Corners[i].X, 2) + Math.Pow(corners[i].Y - track.Corners[i].Y, 2)));
+            float alpha = (float)Math.Clamp((moved - 0.2) / 0.8, 0.3, 1.0);
+            if (alpha < 1)
+            {
+                for (int i = 0; i < 4; i++)
+                    corners[i] = new Point2f(track.Corners[i].X + alpha * (corners[i].X - track.Corners[i].X),
+                        track.Corners[i].Y + alpha * (corners[i].Y - track.Corners[i].Y));
+                using var smoothed = Cv2.GetPerspectiveTransform(model.Corners, corners);
+                h = Geometry.ToArray(smoothed);
+            }
+        }
         track.H = h;
-        track.Corners = Geometry.Project(h, ds.Targets[ti].Corners);
+        track.Corners = corners;
         track.Pose = PoseEstimator.Estimate(ds.Targets[ti], track.Corners, k);
         _ = timestamp;
     }
