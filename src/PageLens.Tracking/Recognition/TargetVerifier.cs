@@ -11,8 +11,14 @@ namespace PageLens.Tracking.Recognition;
 public sealed class TargetVerifier
 {
     public int MinInliers { get; init; } = 12;
-    public double MinInlierRatio { get; init; } = 0.2;
+    public double MinInlierRatio { get; init; } = 0.25;
     public double MinCorrelation { get; init; } = 0.45;
+
+    /// <summary>
+    /// Enough to find a model at the lowest inlier ratio accepted; chance candidates, which have
+    /// no model to find, otherwise cost milliseconds each.
+    /// </summary>
+    public int RansacIterations { get; init; } = 400;
 
     /// <summary>Smallest outline, as a fraction of the frame's area.</summary>
     public double MinAreaFraction { get; init; } = 0.01;
@@ -41,7 +47,7 @@ public sealed class TargetVerifier
         using var src = Mat.FromArray(refPts);
         using var dst = Mat.FromArray(framePts);
         using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, ransacThreshold, mask, 2000, 0.995);
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_DEFAULT, ransacThreshold, mask, RansacIterations, 0.995);
         if (hm.Empty()) return null;
         inliers = Cv2.CountNonZero(mask);
         if (inliers < MinInliers || inliers < MinInlierRatio * refPts.Length) return null;
