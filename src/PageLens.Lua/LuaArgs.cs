@@ -3,9 +3,6 @@ using KeraLua;
 
 namespace PageLens.Lua;
 
-/// <summary>A host function callable from Lua. Its return value is the one result Lua sees.</summary>
-public delegate object? LuaHostFunction(LuaArgs args);
-
 /// <summary>The arguments of one call from Lua into a host function, 1-based like Lua's.</summary>
 public readonly struct LuaArgs
 {

@@ -36,16 +36,27 @@ public sealed class LuaFramework : IDisposable
     /// Adds a script as module <paramref name="module"/>; it runs at start-up, or at once when
     /// already running. A module already loaded is not run again.
     /// </summary>
-    public bool AddScript(string module, string source, string? chunkName = null)
+    public bool AddScript(string module, string source, string? chunkName = null) =>
+        AddScripts([(module, source, chunkName)]);
+
+    /// <summary>
+    /// Adds scripts that belong together (one bundle's): all are defined first and then run in
+    /// order, so they may require each other in any order. False when any failed (reported).
+    /// </summary>
+    public bool AddScripts(IEnumerable<(string Module, string Source, string? ChunkName)> scripts)
     {
         if (_runtime == null)
         {
-            _pendingScripts.Add((module, source, chunkName));
+            _pendingScripts.AddRange(scripts);
             return true;
         }
-        if (!_loadedModules.Add(module))
-            return true;
-        return _runtime.LoadModule(module, source, chunkName);
+        var fresh = scripts.Where(s => !_loadedModules.Contains(s.Module)).ToList();
+        bool ok = true;
+        foreach (var (module, source, chunk) in fresh)
+            ok &= _runtime.DefineModule(module, source, chunk);
+        foreach (var (module, _, _) in fresh)
+            ok &= !_loadedModules.Add(module) || _runtime.RequireModule(module);
+        return ok;
     }
 
     public bool HasModule(string module) => _loadedModules.Contains(module) || _pendingScripts.Exists(s => s.Module == module);
@@ -61,8 +72,7 @@ public sealed class LuaFramework : IDisposable
             bind(rt);
         var scripts = _pendingScripts.ToList();
         _pendingScripts.Clear();
-        foreach (var (module, source, chunk) in scripts)
-            AddScript(module, source, chunk);
+        AddScripts(scripts);
     }
 
     /// <summary>Calls the global function at a dotted path; null (and nothing happens) while not running.</summary>

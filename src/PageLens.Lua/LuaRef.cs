@@ -31,18 +31,3 @@ public abstract class LuaRef : IDisposable
         GC.SuppressFinalize(this);
     }
 }
-
-public sealed class LuaTableRef : LuaRef
-{
-    internal LuaTableRef(LuaRuntime runtime, int reference) : base(runtime, reference) { }
-
-    public override string ToString() => Runtime.ToStringValue(this);
-}
-
-public sealed class LuaFunctionRef : LuaRef
-{
-    internal LuaFunctionRef(LuaRuntime runtime, int reference) : base(runtime, reference) { }
-
-    /// <summary>Calls the function; the first result, or null when it failed (the failure is reported).</summary>
-    public object? Call(params object?[] args) => Runtime.Call(this, args);
-}

@@ -119,7 +119,16 @@ public sealed unsafe partial class LuaRuntime
         b->Killed = 1;
         var self = t_runtime;
         if (self != null && self._killPosition == null)
-            self._killPosition = Where(L, ar);
+        {
+            try
+            {
+                self._killPosition = Where(L, ar);
+            }
+            catch (Exception)
+            {
+                // The position is a courtesy; the stop must happen regardless.
+            }
+        }
         // From here every instruction on this thread raises, natively, until the call unwinds.
         LuaNative.lua_sethook(L, LuaNative.ErrorEntry, LuaNative.MaskCount, 1);
     }

@@ -34,7 +34,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly List<(string Name, LuaHostFunction Fn)> _functions = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly int _helpers;
-    private readonly int _wrap, _callpath2, _callpath, _missing, _callmethod, _getfield, _tostring, _getmetatable, _setmodule, _makeclass, _vector3;
+    private readonly int _wrap, _callpath2, _callpath, _missing, _callmethod, _getfield, _tostring, _getmetatable, _definemodule, _require, _makeclass, _vector3;
     private KeraLua.Lua _current;
     private int _callDepth;
     private bool _disposed;
@@ -76,7 +76,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _getfield = HelperRef("getfield");
         _tostring = HelperRef("tostring");
         _getmetatable = HelperRef("getmetatable");
-        _setmodule = HelperRef("setmodule");
+        _definemodule = HelperRef("definemodule");
+        _require = HelperRef("require");
         _makeclass = HelperRef("makeclass");
         _vector3 = HelperRef("Vector3");
         InitHandles();
@@ -126,16 +127,23 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             if (b->Killed != 0 || b->Used + grow > b->Limit)
                 return IntPtr.Zero;
-            // A loop of large C-side allocations runs few instructions; catch it here too.
+            // The armed hook waits for the next instruction; a long C function that allocates stops here.
             if (grow >= 16 * 1024 && Stopwatch.GetTimestamp() > b->Deadline)
             {
                 b->Killed = 1;
                 return IntPtr.Zero;
             }
         }
-        void* p = NativeMemory.Realloc((void*)ptr, nsize);
-        if (p == null)
+        void* p;
+        try
+        {
+            p = NativeMemory.Realloc((void*)ptr, nsize);
+        }
+        catch (OutOfMemoryException)
+        {
+            // Lua turns a null answer into its own memory error; an exception here would end the process.
             return IntPtr.Zero;
+        }
         b->Used += grow;
         return (IntPtr)p;
     }
@@ -233,7 +241,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.SetTop(top);
             string msg = e is LuaException ? e.Message : $"{name} failed: {e.Message}";
             if (e is not LuaException)
-                rt.Log?.Invoke($"host function {name} threw {e}");
+                rt.SafeLog($"host function {name} threw {e}");
             L.PushLightUserData(ErrorSentinel);
             LuaNative.PushUtf8String(state, msg);
             return 2;
@@ -250,9 +258,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private static int PrintEntry(IntPtr state)
     {
-        var rt = FromUpvalue(state);
-        rt.Log?.Invoke(LuaNative.ToUtf8String(state, 1) ?? "");
+        FromUpvalue(state).SafeLog(LuaNative.ToUtf8String(state, 1) ?? "");
         return 0;
+    }
+
+    // Called from native callbacks, where an exception would take the process down.
+    private void SafeLog(string message)
+    {
+        try
+        {
+            Log?.Invoke(message);
+        }
+        catch (Exception)
+        {
+            // A failing log sink must not end a script's call.
+        }
     }
 
     /// <summary>Pushes a bare host closure (no error protocol); for the few internal entries that cannot fail.</summary>
@@ -330,26 +350,41 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// Runs a script as module <paramref name="name"/>: its main chunk runs now, and what it
     /// returns (true when nothing) is what <c>require(name)</c> gives other scripts.
     /// </summary>
-    public bool LoadModule(string name, string source, string? chunkName = null)
+    public bool LoadModule(string name, string source, string? chunkName = null) =>
+        DefineModule(name, source, chunkName) && RequireModule(name);
+
+    /// <summary>
+    /// Compiles a script as module <paramref name="name"/> without running it; it runs on its
+    /// first <c>require</c>. A module already run is not replaced.
+    /// </summary>
+    public bool DefineModule(string name, string source, string? chunkName = null)
     {
         var L = _current;
         int top = L.GetTop();
         try
         {
+            L.RawGetInteger(LuaRegistry.Index, _definemodule);
+            LuaNative.PushUtf8String(L.Handle, name);
             if (!Load(source, chunkName ?? name + ".lua"))
                 return false;
-            if (!ProtectedCall(0, 1, chunkName ?? name, _options.LoadBudget))
-                return false;
-            if (L.IsNil(-1))
-            {
-                L.Pop(1);
-                L.PushBoolean(true);
-            }
-            L.RawGetInteger(LuaRegistry.Index, _setmodule);
-            L.Insert(-2);
+            return ProtectedCall(2, 0, "define " + name);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
+    /// <summary>Runs a defined module's main chunk if it has not run yet.</summary>
+    public bool RequireModule(string name)
+    {
+        var L = _current;
+        int top = L.GetTop();
+        try
+        {
+            L.RawGetInteger(LuaRegistry.Index, _require);
             LuaNative.PushUtf8String(L.Handle, name);
-            L.Insert(-2);
-            return ProtectedCall(2, 0, "require");
+            return ProtectedCall(1, 0, name, _options.LoadBudget);
         }
         finally
         {
@@ -367,6 +402,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var L = _current;
         int top = L.GetTop();
+        EnsureStack(L, args.Length + 4);
         try
         {
             PushRef(L, function);
@@ -380,6 +416,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             L.SetTop(top);
         }
+    }
+
+    // Lua guarantees a host only a few free stack slots; pushing past them corrupts memory.
+    private static void EnsureStack(KeraLua.Lua L, int slots)
+    {
+        if (!L.CheckStack(slots))
+            throw new LuaException("too many values for the Lua stack");
     }
 
     private string DescribeFunction(KeraLua.Lua L, int index)
@@ -405,6 +448,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _paths[dottedName] = parts = dottedName.Split('.');
         var L = _current;
         int top = L.GetTop();
+        EnsureStack(L, args.Length + 6);
         try
         {
             if (parts.Length == 2)

@@ -2,14 +2,6 @@ using System.Text.RegularExpressions;
 
 namespace PageLens.Lua;
 
-public enum LuaErrorKind
-{
-    Runtime,
-    Syntax,
-    Timeout,
-    Memory,
-}
-
 /// <summary>A failure inside a script, with where it happened when Lua knows.</summary>
 public sealed partial record LuaScriptError(LuaErrorKind Kind, string Message, string? Script, int Line, string Call)
 {

@@ -91,11 +91,23 @@ coroutine.wrap = function(f)
   end
 end
 
-G.require = function(name)
+-- Modules run on first require, so scripts of one bundle may need each other in any order.
+local preload, LOADING = {}, {}
+local function require(name)
   local v = loaded[name]
-  if v == nil then error("module '" .. tostring(name) .. "' not found", 2) end
-  return v
+  if v == LOADING then error("module '" .. tostring(name) .. "' requires itself", 2) end
+  if v ~= nil then return v end
+  local chunk = preload[name]
+  if chunk == nil then error("module '" .. tostring(name) .. "' not found", 2) end
+  preload[name] = nil
+  loaded[name] = LOADING
+  local ok, r = pcall(chunk, name)
+  if not ok then loaded[name] = nil error(r, 0) end
+  if r == nil then r = true end
+  loaded[name] = r
+  return r
 end
+G.require = require
 
 local MISSING = {}
 
@@ -125,7 +137,9 @@ end
 
 local function getfield(t, k) return t[k] end
 
-local function setmodule(name, value) loaded[name] = value end
+local function definemodule(name, chunk)
+  if loaded[name] == nil then preload[name] = chunk end
+end
 
 local function makeclass(name, methods, getprop, setprop, tostr, gc)
   local mt = { __metatable = name, __name = name, __tostring = tostr, __gc = gc, __newindex = setprop }
@@ -161,7 +175,7 @@ G.Vector3 = V
 return {
   wrap = wrap, callpath2 = callpath2, callpath = callpath, MISSING = MISSING,
   callmethod = callmethod, getfield = getfield, tostring = tostring,
-  getmetatable = getmetatable, setmodule = setmodule, makeclass = makeclass, Vector3 = V,
+  getmetatable = getmetatable, definemodule = definemodule, require = require, makeclass = makeclass, Vector3 = V,
 }
 """;
 }

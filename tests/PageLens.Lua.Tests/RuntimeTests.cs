@@ -84,6 +84,14 @@ public sealed class RuntimeTests : IDisposable
     }
 
     [Fact]
+    public void Many_arguments_fit_on_the_stack()
+    {
+        Assert.True(_lua.DoString("function Count(...) return select('#', ...) end", "n"));
+        var args = Enumerable.Range(0, 300).Select(i => (object?)i).ToArray();
+        Assert.Equal(300L, _lua.CallFunction("_G.Count", args));
+    }
+
+    [Fact]
     public void Modules_are_found_by_name_and_nothing_else()
     {
         Assert.True(_lua.LoadModule("util", "return { twice = function(x) return 2 * x end }"));
@@ -92,6 +100,31 @@ public sealed class RuntimeTests : IDisposable
         Assert.True(_lua.DoString("ok, err = pcall(require, 'missing')", "r"));
         Assert.Equal(false, _lua.GetGlobal("ok"));
         Assert.Contains("module 'missing' not found", (string)_lua.GetGlobal("err")!);
+    }
+
+    [Fact]
+    public void Scripts_added_together_may_require_each_other_in_any_order()
+    {
+        var fw = new LuaFramework(new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
+        try
+        {
+            fw.AddScripts([
+                ("main", "local a = require('a') result = a.name .. require('b').name", "main.lua"),
+                ("a", "runs = (runs or 0) + 1 return { name = 'A' }", "a.lua"),
+                ("b", "return { name = 'B' .. require('a').name }", "b.lua"),
+                ("loop", "require('loop')", "loop.lua"),
+            ]);
+            fw.StartUp();
+            Assert.Equal("ABA", fw.Runtime!.GetGlobal("result"));
+            Assert.Equal(1L, fw.Runtime.GetGlobal("runs"));
+            Assert.Contains("requires itself", fw.Runtime.LastError!.Message);
+            Assert.True(fw.AddScript("a", "runs = 100"));
+            Assert.Equal(1L, fw.Runtime.GetGlobal("runs"));
+        }
+        finally
+        {
+            fw.Dispose();
+        }
     }
 
     [Fact]
@@ -129,6 +162,23 @@ public sealed class RuntimeTests : IDisposable
         _lua.RegisterFunction("host", "relay", a => _lua.CallFunction("Back.fn", a.String(1)));
         Assert.True(_lua.DoString("Back = { fn = function(s) return s .. '!' end } r = host.relay('hi')", "re"));
         Assert.Equal("hi!", _lua.GetGlobal("r"));
+    }
+
+    [Fact]
+    public void Runaway_recursion_ends_as_an_error_in_lua_or_through_the_host()
+    {
+        _lua.RegisterFunction("host", "again", a => _lua.CallFunction("Deep.down", a.Number(1) + 1));
+        Assert.True(_lua.DoString("""
+            Deep = { down = function(n) return host.again(n) end }
+            function Plain(n) return 1 + Plain(n + 1) end
+            """, "deep.lua"));
+        Assert.Null(_lua.CallFunction("_G.Plain", 0));
+        Assert.Contains("deep.lua:2: stack overflow", _errors[^1].Message);
+        // Through the host, the innermost call fails alone and the ones around it go on.
+        Assert.Null(_lua.CallFunction("Deep.down", 0));
+        Assert.Equal(2, _errors.Count);
+        Assert.Equal("C stack overflow", _errors[^1].Message);
+        Assert.True(_lua.DoString("ok = true", "after"));
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public static class LuaBridge
         ArgumentNullException.ThrowIfNull(bundle);
         if (_framework == null)
             return 0;
-        int n = 0;
+        var scripts = new List<(string, string, string?)>();
         foreach (var path in bundle.AssetNames)
         {
             if (!path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
@@ -86,10 +86,10 @@ public static class LuaBridge
             if (source == null)
                 continue;
             var file = Path.GetFileName(path);
-            _framework.AddScript(Path.GetFileNameWithoutExtension(file), source, file);
-            n++;
+            scripts.Add((Path.GetFileNameWithoutExtension(file), source, file));
         }
-        return n;
+        _framework.AddScripts(scripts);
+        return scripts.Count;
     }
 
     /// <summary>Calls a global Lua function by dotted name; nothing happens while the framework is not running.</summary>

@@ -37,7 +37,7 @@ public class LuaComponent : Behaviour, ITriggerHandler2D
         component.luaOnEnable = fw.GetFunction(instance, "OnEnable");
         component.luaOnDisable = fw.GetFunction(instance, "OnDisable");
         component.luaOnDestroy = fw.GetFunction(instance, "OnDestroy");
-        fw.Runtime!.CallMethod(instance, "Awake", obj, "Awake");
+        fw.Runtime!.CallMethod(instance, "Awake", obj, $"{obj.Name}.Awake");
         return instance;
     }
 

@@ -5,48 +5,6 @@ using PageLens.Module.core;
 
 namespace PageLens.Module.scripting;
 
-public class Movetransformpos
-{
-    public string? a;
-    public string? b;
-    public string? c;
-    public string? d;
-    public string? e;
-}
-
-public class Movetransformscake
-{
-    public string? a;
-    public string? b;
-    public string? c;
-    public string? d;
-    public string? e;
-}
-
-public class MovetransformShakePosition
-{
-    public string? a;
-    public string? b;
-    public string? c;
-    public string? d;
-    public string? e;
-}
-
-public class MovetransformposToken
-{
-    public Movetransformpos? Movetransformposnames;
-}
-
-public class MovetransformscaleToken
-{
-    public Movetransformscake? Movetransformscalenames;
-}
-
-public class MovetransformShakePositionToken
-{
-    public MovetransformShakePosition? MovetransformShakePosition;
-}
-
 /// <summary>Turns one JSON command into a batch of the masmanage tween operations.</summary>
 public class ObjMove : Behaviour
 {

@@ -37,9 +37,10 @@ public sealed class BundleScriptTests : IDisposable
         var loader = ContentBundles.For(_w.Engine);
         loader.Trust = trust;
         var bundle = loader.LoadFromBytes(Pack(key,
-            ("scripts/words.lua", "return { hello = '你好' }"),
-            ("scripts/B1P3.lua", Page),
+            // The announcer needs the page class, which needs the words: listed the other way round.
             ("scripts/announce.lua", Announcer),
+            ("scripts/B1P3.lua", Page),
+            ("scripts/words.lua", "return { hello = '你好' }"),
             ("B1P3.template.json", """{"name":"B1P3","components":[{"type":"GameObjName"}]}""")))!;
         Assert.NotNull(bundle);
 

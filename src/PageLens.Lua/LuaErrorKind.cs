@@ -1,0 +1,9 @@
+namespace PageLens.Lua;
+
+public enum LuaErrorKind
+{
+    Runtime,
+    Syntax,
+    Timeout,
+    Memory,
+}

@@ -1,0 +1,6 @@
+namespace PageLens.Module.scripting;
+
+public class MovetransformShakePositionToken
+{
+    public MovetransformShakePosition? MovetransformShakePosition;
+}

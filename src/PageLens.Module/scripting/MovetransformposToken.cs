@@ -1,0 +1,6 @@
+namespace PageLens.Module.scripting;
+
+public class MovetransformposToken
+{
+    public Movetransformpos? Movetransformposnames;
+}

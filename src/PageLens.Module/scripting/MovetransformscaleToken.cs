@@ -1,0 +1,6 @@
+namespace PageLens.Module.scripting;
+
+public class MovetransformscaleToken
+{
+    public Movetransformscake? Movetransformscalenames;
+}
