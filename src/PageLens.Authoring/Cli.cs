@@ -18,6 +18,8 @@ usage:
       draws, narrates and builds the sample library (sources default to samples/sources when
       <library> is samples/library, else to a temporary folder), and the art of the app's scenes
       (beside the sources, or where --scene-art says)
+  pagelens-author preview <source-folder> <page-target> <out.png> [--all]
+      draws a page's content in its starting state (--all: inactive parts too) over the page picture
   pagelens-author keygen <private-key.pem> [--dev]
       creates a publisher key pair (the public half is written beside it as .pub.pem)
 """;
@@ -36,6 +38,18 @@ usage:
                     return BuildCovers(positional[1], positional[2], options, stdout);
                 case "sample-library" when positional.Count == 2:
                     return SampleLibraryCommand(positional[1], options, stdout, stderr);
+                case "preview" when positional.Count == 4:
+                {
+                    // preview <book-source> <page-target> <out.png> [--all]: the page's content over its picture
+                    var book = BookSource.Load(positional[1]);
+                    var bundle = book.Bundles.FirstOrDefault(b => File.Exists(Path.Combine(book.BundleFolder(b), "templates", positional[2] + ".template.json")))
+                        ?? throw new AuthoringException($"no template {positional[2]} in {positional[1]}");
+                    var page = book.Pages.FirstOrDefault(p => p.Target == positional[2]);
+                    using var bmp = PageLens.Authoring.Content.TemplatePreview.Render(book.BundleFolder(bundle), positional[2], page is null ? null : File.ReadAllBytes(book.PathOf(page.Picture)), options.ContainsKey("all"));
+                    File.WriteAllBytes(positional[3], PageLens.Authoring.Art.BookArt.Png(bmp));
+                    return 0;
+                }
+
                 case "keygen" when positional.Count == 2:
                     using (var key = PublisherKey.Create(positional[1], options.ContainsKey("dev")))
                     {
@@ -70,7 +84,7 @@ usage:
             if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 string name = args[i][2..];
-                if (name == "dev") { opts[name] = "true"; continue; }
+                if (name is "dev" or "all") { opts[name] = "true"; continue; }
                 if (i + 1 >= args.Length) { throw new AuthoringException($"option --{name} needs a value"); }
                 opts[name] = args[++i];
             }

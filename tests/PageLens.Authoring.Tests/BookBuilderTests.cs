@@ -15,13 +15,13 @@ public sealed class SmallBook : IDisposable
 {
     private static readonly Lazy<byte[]> PagePicture = new(() =>
     {
-        using var bmp = BookArt.Page(new PageArtSpec("测试", 1, "小熊在草地上玩。", 5, Samples.Scenes.BearMorning, Ink.Coral));
+        using var bmp = BookArt.Page(new PageDesign("测试", 1, "小熊在草地上玩。", 5, Samples.Scenes.BearMorning, Ink.Coral));
         return BookArt.Png(bmp);
     });
 
     private static readonly Lazy<byte[]> OtherPicture = new(() =>
     {
-        using var bmp = BookArt.Page(new PageArtSpec("测试", 2, "月亮出来了。", 6, Samples.Scenes.BearNight, Ink.Plum));
+        using var bmp = BookArt.Page(new PageDesign("测试", 2, "月亮出来了。", 6, Samples.Scenes.BearNight, Ink.Plum));
         return BookArt.Png(bmp);
     });
 
@@ -125,6 +125,20 @@ public sealed class BookBuilderTests
     }
 
     [Fact]
+    public void Build_covers_lists_every_book_cover_then_the_look_alikes()
+    {
+        using var book = new SmallBook();
+        Assert.Equal(0, Cli.Run(["build-book", book.Source, book.Library, "--key", book.KeyFile], new StringWriter(), new StringWriter()));
+        string outDir = Path.Combine(book.Root, "covers");
+        var err = new StringWriter();
+        Assert.True(Cli.Run(["build-covers", book.Library, outDir, "--decoys", "2"], new StringWriter(), err) == 0, err.ToString());
+        Assert.Equal(["ceshi42", "lookalike3001", "lookalike3002"], DatasetDescription.Read(Path.Combine(outDir, "cover.xml")).Select(t => t.Name));
+        Assert.True(File.Exists(Path.Combine(outDir, "cover.dat")));
+        // written outside the library, so the library's index is left as it was
+        Assert.Empty(LibraryIndex.Load(book.Library).Cover.Files);
+    }
+
+    [Fact]
     public void Unchanged_content_keeps_its_bytes_and_changed_content_is_signed_anew()
     {
         using var book = new SmallBook();
@@ -196,7 +210,7 @@ public sealed class BookBuilderTests
         Assert.Throws<AuthoringException>(() => PublisherKey.Load(pem));
         Assert.Throws<AuthoringException>(() => PublisherKey.Load(Path.Combine(book.Root, "absent.pem")));
         // the private key file is readable by its owner only; the public half sits beside it
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(book.KeyFile));
+        if (!OperatingSystem.IsWindows()) { Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(book.KeyFile)); }
         Assert.Equal(PublisherKey.PublicPem(book.Key).Trim(), File.ReadAllText(PublisherKey.PublicPath(book.KeyFile)).Trim());
         Assert.StartsWith("# DEVELOPMENT KEY", File.ReadAllText(book.KeyFile), StringComparison.Ordinal);
     }

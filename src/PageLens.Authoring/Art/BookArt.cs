@@ -3,10 +3,10 @@ using SkiaSharp;
 namespace PageLens.Authoring.Art;
 
 /// <summary>What one printed page shows: its scene, its line of text and its number.</summary>
-public sealed record PageArtSpec(string BookTitle, int Number, string Text, int Seed, Action<SKCanvas, SKRect, Random> Scene, SKColor Accent);
+public sealed record PageDesign(string BookTitle, int Number, string Text, int Seed, Action<SKCanvas, SKRect, Random> Scene, SKColor Accent);
 
 /// <summary>What a cover shows: title, subtitle, a numbered badge, and the cover scene.</summary>
-public sealed record CoverArtSpec(string Title, string Subtitle, string Badge, int Seed, Action<SKCanvas, SKRect, Random> Scene, SKColor Accent, string Publisher = "PageLens 绘本馆");
+public sealed record CoverDesign(string Title, string Subtitle, string Badge, int Seed, Action<SKCanvas, SKRect, Random> Scene, SKColor Accent, string Publisher = "PageLens 绘本馆");
 
 /// <summary>Lays out pages and covers like a printed picture book: paper margin, framed picture, text panel.</summary>
 public static class BookArt
@@ -14,24 +14,24 @@ public static class BookArt
     public const int Width = 1024;
     public const int Height = 768;
 
-    public static SKBitmap Page(PageArtSpec spec)
+    public static SKBitmap Page(PageDesign design)
     {
         var bmp = new SKBitmap(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var c = new SKCanvas(bmp);
-        var rnd = new Random(spec.Seed);
-        PaperMargin(c, rnd, spec.Accent);
+        var rnd = new Random(design.Seed);
+        PaperMargin(c, rnd, design.Accent);
         var frame = new SKRect(30, 30, Width - 30, Height - 30);
         using var clip = new SKPath();
         clip.AddRoundRect(frame, 26, 26);
         c.Save();
         c.ClipPath(clip, antialias: true);
-        spec.Scene(c, frame, rnd);
+        design.Scene(c, frame, rnd);
         c.Restore();
         var pen = new Pen(c, 5);
         pen.Stroke(clip, Ink.Line, 5);
 
         // text panel, like the printed line under a picture
-        var lines = Lettering.Wrap(spec.Text, 34, 760);
+        var lines = Lettering.Wrap(design.Text, 34, 760);
         float panelH = 34 + (lines.Count * 46);
         var panel = new SKRect(110, Height - 52 - panelH, Width - 110, Height - 52);
         using var panelPath = new SKPath();
@@ -41,7 +41,7 @@ public static class BookArt
         pen.Stroke(panelPath, Ink.Line, 3.5f);
         using var inner = new SKPath();
         inner.AddRoundRect(SKRect.Inflate(panel, -7, -7), 16, 16);
-        pen.Stitch(inner, Ink.WithAlpha(spec.Accent, 200), 2.5f);
+        pen.Stitch(inner, Ink.WithAlpha(design.Accent, 200), 2.5f);
         float y = panel.Top + 50;
         foreach (var line in lines)
         {
@@ -54,38 +54,38 @@ public static class BookArt
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
-            pen.Circle(px + (MathF.Cos(a) * 22), py + (MathF.Sin(a) * 22), 13, Ink.Lighter(spec.Accent, 0.2f));
+            pen.Circle(px + (MathF.Cos(a) * 22), py + (MathF.Sin(a) * 22), 13, Ink.Lighter(design.Accent, 0.2f));
         }
 
         pen.Circle(px, py, 22, Ink.Cream);
-        Lettering.Draw(c, spec.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), px, py + 9, 26, Ink.Line, Lettering.Align.Center);
+        Lettering.Draw(c, design.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), px, py + 9, 26, Ink.Line, Lettering.Align.Center);
         // running title in a tab
-        float tw = Lettering.Measure(spec.BookTitle, 22) + 40;
+        float tw = Lettering.Measure(design.BookTitle, 22) + 40;
         var tab = new SKRect(56, 40, 56 + tw, 80);
-        pen.RoundRect(tab, 14, Ink.Lighter(spec.Accent, 0.45f));
-        Lettering.Draw(c, spec.BookTitle, tab.MidX, tab.Bottom - 12, 22, Ink.Line, Lettering.Align.Center);
+        pen.RoundRect(tab, 14, Ink.Lighter(design.Accent, 0.45f));
+        Lettering.Draw(c, design.BookTitle, tab.MidX, tab.Bottom - 12, 22, Ink.Line, Lettering.Align.Center);
         return bmp;
     }
 
-    public static SKBitmap Cover(CoverArtSpec spec)
+    public static SKBitmap Cover(CoverDesign design)
     {
         var bmp = new SKBitmap(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var c = new SKCanvas(bmp);
-        var rnd = new Random(spec.Seed);
-        c.Clear(spec.Accent);
+        var rnd = new Random(design.Seed);
+        c.Clear(design.Accent);
         var pen = new Pen(c, 5);
         // cloth spine with woven stripes
         using var spine = new SKPath();
         spine.AddRect(new SKRect(0, 0, 70, Height));
-        pen.Shape(spine, Ink.Darker(spec.Accent, 0.25f), outline: false);
-        pen.Stripes(spine, Ink.Darker(spec.Accent, 0.4f), 10, 3, 45);
-        pen.Stripes(spine, Ink.Lighter(spec.Accent, 0.2f), 10, 2, -45);
+        pen.Shape(spine, Ink.Darker(design.Accent, 0.25f), outline: false);
+        pen.Stripes(spine, Ink.Darker(design.Accent, 0.4f), 10, 3, 45);
+        pen.Stripes(spine, Ink.Lighter(design.Accent, 0.2f), 10, 2, -45);
         var frame = new SKRect(96, 26, Width - 26, Height - 26);
         using var clip = new SKPath();
         clip.AddRoundRect(frame, 34, 34);
         c.Save();
         c.ClipPath(clip, antialias: true);
-        spec.Scene(c, frame, rnd);
+        design.Scene(c, frame, rnd);
         c.Restore();
         pen.Stroke(clip, Ink.Line, 6);
         using var inner = new SKPath();
@@ -94,7 +94,7 @@ public static class BookArt
 
         // title on a scalloped plate
         float titleSize = 76;
-        float tw = Lettering.Measure(spec.Title, titleSize);
+        float tw = Lettering.Measure(design.Title, titleSize);
         var plate = new SKRect(((frame.Left + frame.Right) / 2) - (tw / 2) - 50, 54, ((frame.Left + frame.Right) / 2) + (tw / 2) + 50, 170);
         using var platePath = new SKPath();
         platePath.AddRoundRect(plate, 50, 50);
@@ -106,20 +106,20 @@ public static class BookArt
 
         using var plateSimple = platePath.Simplify() ?? new SKPath(platePath);
         pen.Shape(plateSimple, Ink.Cream);
-        pen.Dots(plateSimple, Ink.WithAlpha(spec.Accent, 60), 18, 3);
+        pen.Dots(plateSimple, Ink.WithAlpha(design.Accent, 60), 18, 3);
         pen.Stroke(plateSimple, Ink.Line, 5);
-        Lettering.Draw(c, spec.Title, plate.MidX, plate.MidY + 27, titleSize, spec.Accent, Lettering.Align.Center, Ink.Line, 10);
-        Lettering.Draw(c, spec.Subtitle, plate.MidX, plate.Bottom + 52, 32, Ink.Cream, Lettering.Align.Center, Ink.Line, 7);
+        Lettering.Draw(c, design.Title, plate.MidX, plate.MidY + 27, titleSize, design.Accent, Lettering.Align.Center, Ink.Line, 10);
+        Lettering.Draw(c, design.Subtitle, plate.MidX, plate.Bottom + 52, 32, Ink.Cream, Lettering.Align.Center, Ink.Line, 7);
 
         // round badge with the book's number, bottom right
         float bx = frame.Right - 96, by = frame.Bottom - 92;
         pen.Star(bx, by, 78, Ink.Sun, rotation: -90, points: 12);
         pen.Circle(bx, by, 52, Ink.Coral);
-        Lettering.Draw(c, spec.Badge, bx, by + 12, spec.Badge.Length > 4 ? 24 : 34, Ink.Cream, Lettering.Align.Center, Ink.Line, 5);
+        Lettering.Draw(c, design.Badge, bx, by + 12, design.Badge.Length > 4 ? 24 : 34, Ink.Cream, Lettering.Align.Center, Ink.Line, 5);
         // publisher line, bottom left
-        var pub = new SKRect(frame.Left + 30, frame.Bottom - 70, frame.Left + 40 + Lettering.Measure(spec.Publisher, 24) + 20, frame.Bottom - 30);
+        var pub = new SKRect(frame.Left + 30, frame.Bottom - 70, frame.Left + 40 + Lettering.Measure(design.Publisher, 24) + 20, frame.Bottom - 30);
         pen.RoundRect(pub, 18, Ink.Cream);
-        Lettering.Draw(c, spec.Publisher, pub.MidX, pub.Bottom - 12, 24, Ink.Line, Lettering.Align.Center);
+        Lettering.Draw(c, design.Publisher, pub.MidX, pub.Bottom - 12, 24, Ink.Line, Lettering.Align.Center);
         return bmp;
     }
 

@@ -303,7 +303,7 @@ public static class Characters
     /// <summary>Jiangpai, the medal: a gold medal with a happy face on a two-colour ribbon.</summary>
     public static Rig Medal()
     {
-        var rig = new Rig("jiangpai")
+        var rig = new Rig("jiangpai") { DrawOrder = 60 }
             .Bone("root", null, 0, 0)
             .Bone("ribbon", "root", 0, -200)
             .Bone("medal", "root", 0, -110)
@@ -411,7 +411,7 @@ public static class Characters
     /// </summary>
     public static Rig ItemCard(string name, string icon, SKColor tint)
     {
-        var rig = new Rig(name)
+        var rig = new Rig(name) { DrawOrder = 22 }
             .Bone("root", null, 0, 0)
             .Bone("card", "root", 0, -80)
             .Bone("ribbon", "root", 0, 0);
@@ -461,7 +461,7 @@ public static class Characters
     /// <summary>A butterfly whose wings flap ("fly", looping) for the scripted meadow page.</summary>
     public static Rig Butterfly(string name, SKColor wing)
     {
-        var rig = new Rig(name)
+        var rig = new Rig(name) { DrawOrder = 24 }
             .Bone("root", null, 0, 0)
             .Bone("wing_l", "root", -2, -30)
             .Bone("wing_r", "root", 2, -30);

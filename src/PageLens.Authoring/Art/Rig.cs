@@ -94,6 +94,9 @@ public sealed class Rig(string name)
 
     public List<RigAnimation> Animations { get; } = [];
 
+    /// <summary>Draw order of the first part among the content's pictures; the parts follow it in order.</summary>
+    public int DrawOrder { get; set; } = 30;
+
     public Rig Bone(string bone, string? parent, float x, float y)
     {
         Bones.Add(new RigBone(bone, parent, new SKPoint(x, y)));

@@ -28,7 +28,8 @@ public static class ArmatureExport
             });
         }
 
-        int z = 0;
+        // slot order shares one scale with the sprites' sorting order, so a medal is not drawn under its board
+        int z = rig.DrawOrder;
         foreach (var part in rig.Parts)
         {
             using var bmp = rig.RenderPart(part, pixelsPerRigUnit, out var origin);

@@ -63,7 +63,8 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", line), playOnAwake: true);
         root.Child(character.Name, n => n.At(at.X, at.Y).Skeleton(kit.Armature(character, animation)));
-        root.Child("qipao", n => n.At(at.X + 2.6f, at.Y + 3.2f).Picture(kit.Picture($"pictures/{target}/bubble.png", () => UiArt.SpeechBubble(bubble)), 12)
+        // the bubble rises beside the character's head, towards the middle of the page
+        root.Child("qipao", n => n.At(at.X + (at.X < 0 ? 1.6f : -1.6f), at.Y + 3.8f).Picture(kit.Picture($"pictures/{target}/bubble.png", () => UiArt.SpeechBubble(bubble)), 12)
             .Animated(kit.Controller("anims/pop.controller.json", Pop())));
         kit.Controller("anims/twinkle.controller.json", Twinkle());
         string star = kit.Picture("pictures/ui/star.png", () => UiArt.StarPicture(128, true));
@@ -156,7 +157,8 @@ public static class Activities
     /// <summary>The star row of a series: one lit star per scored question, over a strip of empty ones.</summary>
     private static void StarRow(BundleKit kit, SceneNode quiz, int questions)
     {
-        var row = quiz.Child("Xingxing", n => n.At(0, 3.1f));
+        // top right, clear of the board's title
+        var row = quiz.Child("Xingxing", n => n.At(3.9f - ((questions - 1) * 0.55f), 3.2f));
         for (int i = 0; i < questions; i++)
         {
             float x = (i - ((questions - 1) / 2f)) * 1.1f;
@@ -180,13 +182,13 @@ public static class Activities
         CommonSounds(kit);
         CommonPictures(kit);
         var root = PageRoot(target, pageWidth);
-        root.Child("beijing", n => n.At(0.9f, 0.1f).Picture(kit.Picture($"pictures/{target}/board.png", () => UiArt.Board(760, 560, title, Ink.SkyDeep)), 2));
+        root.Child("beijing", n => n.At(1.0f, 0.1f).Picture(kit.Picture($"pictures/{target}/board.png", () => UiArt.Board(760, 560, title, Ink.SkyDeep)), 2));
         var quiz = root.Child("xuanzeti", n => n.With("AnimationAnswer", ("True_Answer", trueAnswer), ("WhatNumber", whatNumber)));
-        quiz.Child("jiangpai", n => n.Inactive().At(0.9f, -1.4f).Skeleton(kit.Armature(Characters.Medal())));
-        quiz.Child("wenti", n => n.Inactive().At(-3.6f, -3.0f).Scaled(0.9f)
+        quiz.Child("jiangpai", n => n.Inactive().At(1.0f, -1.4f).Skeleton(kit.Armature(Characters.Medal())));
+        quiz.Child("wenti", n => n.Inactive().At(-3.5f, -2.4f).Scaled(0.8f)
             .Skeleton(kit.Armature(asker))
             .Sound(kit.Voice($"sounds/voice/{target}_wenti.ogg", question)));
-        quiz.Child("chuchang", n => n.At(-1.9f, -3.2f).Scaled(0.6f).Skeleton(kit.Armature(entrance)));
+        quiz.Child("chuchang", n => n.At(-4.5f, -2.1f).Scaled(0.55f).Skeleton(kit.Armature(entrance)));
         string[] letters = ["A", "B", "C"];
         for (int i = 0; i < 3; i++)
         {
@@ -236,7 +238,7 @@ public static class Activities
             var upper = pairs[k].Upper;
             var rig = Characters.ItemCard($"{target}_lianxian{k + 1}", upper.Icon, new[] { Ink.Coral, Ink.SkyDeep, Ink.Grass, Ink.Plum, Ink.Honey, Ink.Teal }[k % 6]);
             int kk = k;
-            quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, 0.5f).Scaled(scale)
+            quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, 0.6f).Scaled(scale * 1.3f)
                 .Skeleton(kit.Armature(rig, "lianxian1"))
                 .Sound(kit.Voice($"sounds/voice/{target}_upper{kk + 1}.ogg", upper.Spoken))
                 .Tappable(1.4f, 1.4f));
@@ -279,7 +281,7 @@ public static class Activities
                 .Tappable(1.4f, 1.4f, hitEnabled: true).With("FingerLuaUtil"));
         }
 
-        root.Child(cheerer.Name, c => c.At(-3.9f, -3.4f).Scaled(0.75f).Skeleton(kit.Armature(cheerer, "idle")));
+        root.Child(cheerer.Name, c => c.At(-4.2f, -2.1f).Scaled(0.7f).Skeleton(kit.Armature(cheerer, "idle")));
         root.Child("chenggong", c => c.Inactive().At(0.6f, 3.0f).Picture(kit.Picture("pictures/ui/banner_chenggong.png", () => UiArt.Banner("拼对啦！", Ink.Coral)), 40)
             .Sound(kit.Voice($"sounds/voice/{target}_done.ogg", $"太棒了，{string.Join("，", word.ToCharArray())}，拼对啦！"), playOnAwake: true)
             .Animated("anims/pop.controller.json"));
@@ -295,14 +297,14 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.With("GameObjName").With("masmanage");
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", line), playOnAwake: true);
-        root.Child(bear.Name, n => n.At(-3.4f, -2.9f).Scaled(0.8f).Skeleton(kit.Armature(bear, "idle")));
+        root.Child(bear.Name, n => n.At(-3.7f, -2.0f).Scaled(0.8f).Skeleton(kit.Armature(bear, "idle")));
         root.Child("yun", n => n.At(2.6f, 2.7f).Picture(kit.Picture($"pictures/{target}/cloud.png", () => UiArt.Draw(300, 200, (c, p) => Scenery.Cloud(c, 150, 100, 1.6f))), 3));
         var petals = new[] { Ink.Coral, Ink.Rose, Ink.Sun, Ink.Lavender, Ink.Honey };
         for (int i = 0; i < 5; i++)
         {
             int k = i;
             string pic = kit.Picture($"pictures/{target}/flower{k + 1}.png", () => UiArt.Draw(180, 220, (c, p) => Scenery.Flower(c, 90, 80, 2.6f, petals[k])));
-            root.Child($"hua{k + 1}", n => n.At(-1.4f + (k * 1.5f), -1.9f + ((k % 2) * 0.5f)).Picture(pic, 8 + k)
+            root.Child($"hua{k + 1}", n => n.At(1.3f + (k * 0.9f), -1.3f + ((k % 2) * 0.7f)).Picture(pic, 8 + k)
                 .Tappable(1.5f, 2f, hitEnabled: true).With("FingerLuaUtil"));
         }
 

@@ -19,7 +19,7 @@ public sealed class SampleLibrary(Narrator narrator)
 
     private sealed record PageDef(string Target, string Text, Action<SKCanvas, SKRect, Random> Scene, Func<BundleKit, SceneNode> Content);
 
-    private sealed record BookDef(BookSource Source, CoverArtSpec Cover, SKColor Accent, (string Bundle, PageDef[] Pages)[] Bundles, float ModelScale);
+    private sealed record BookDef(BookSource Source, CoverDesign Cover, SKColor Accent, (string Bundle, PageDef[] Pages)[] Bundles, float ModelScale);
 
     private static QuizOption O(string icon, string spoken) => new(icon, spoken);
 
@@ -27,13 +27,13 @@ public sealed class SampleLibrary(Narrator narrator)
     {
         yield return new BookDef(
             new BookSource { BookId = 1001, BookWord = "xiaoxiong", Title = "小熊的一天", Free = true, CoverTarget = "xiaoxiong1001" },
-            new CoverArtSpec("小熊的一天", "早安，森林！", "1001", 1001, Scenes.BearCover, Ink.Coral),
+            new CoverDesign("小熊的一天", "早安，森林！", "1001", 1001, Scenes.BearCover, Ink.Coral),
             Ink.Coral,
             [
                 ("xiaoxiong1",
                 [
                     new("xiaoxiong01", "早上，太阳公公笑眯眯。小熊起床啦，他向大家挥挥手：早上好！", Scenes.BearMorning,
-                        k => Activities.Narration(k, "xiaoxiong01", PageWidth, Characters.Bear(), "wave", "早上，太阳公公笑眯眯。小熊起床啦，他向大家挥挥手：早上好！", "早上好！", new Vector2(-1.2f, -3.0f))),
+                        k => Activities.Narration(k, "xiaoxiong01", PageWidth, Characters.Bear(), "wave", "早上，太阳公公笑眯眯。小熊起床啦，他向大家挥挥手：早上好！", "早上好！", new Vector2(-3.8f, -2.0f))),
                     new("xiaoxiong02", "小熊来到果园，摘了满满一篮红苹果。篮子里有几个苹果呢？", Scenes.BearOrchard,
                         k => Activities.ThreeOptionQuiz(k, "xiaoxiong02", PageWidth, "篮子里有几个红苹果呢？", "数一数",
                             [O("count2", "两个"), O("count3", "三个"), O("count5", "五个")], "B")),
@@ -57,13 +57,13 @@ public sealed class SampleLibrary(Narrator narrator)
 
         yield return new BookDef(
             new BookSource { BookId = 1002, BookWord = "xiaotu", Title = "小兔采蘑菇", Free = true, CoverTarget = "xiaotu1002" },
-            new CoverArtSpec("小兔采蘑菇", "森林里的一天", "1002", 1002, Scenes.RabbitCover, Ink.SkyDeep),
+            new CoverDesign("小兔采蘑菇", "森林里的一天", "1002", 1002, Scenes.RabbitCover, Ink.SkyDeep),
             Ink.SkyDeep,
             [
                 ("xiaotu1",
                 [
                     new("xiaotu01", "小兔提着篮子，蹦蹦跳跳地去森林里采蘑菇。", Scenes.RabbitForest,
-                        k => Activities.Narration(k, "xiaotu01", PageWidth, Characters.Rabbit(), "jump", "小兔提着篮子，蹦蹦跳跳地去森林里采蘑菇。", "采蘑菇喽！", new Vector2(-2.6f, -3.0f))),
+                        k => Activities.Narration(k, "xiaotu01", PageWidth, Characters.Rabbit(), "jump", "小兔提着篮子，蹦蹦跳跳地去森林里采蘑菇。", "采蘑菇喽！", new Vector2(3.8f, -2.0f))),
                     new("xiaotu02", "森林里的颜色真多呀！把颜色一样的东西连起来吧。", Scenes.RabbitColours,
                         k => Activities.MatchingQuiz(k, "xiaotu02", PageWidth, Characters.Rabbit(), Characters.Bear(), "把颜色一样的东西连起来吧，先点上面的颜色，再点下面的东西。", "找颜色",
                             [
@@ -76,7 +76,7 @@ public sealed class SampleLibrary(Narrator narrator)
                         k => Activities.ChoiceQuiz(k, "xiaotu03", PageWidth, Characters.Rabbit(), Characters.Duckling(), "小兔的篮子里装的是什么呢？", "猜一猜",
                             [O("apple", "苹果"), O("mushroom", "蘑菇"), O("fish", "小鱼")], "B", whatNumber: 2, seriesQuestions: 2)),
                     new("xiaotu04", "太阳下山了，小兔和小鸭一起回家。明天见！", Scenes.RabbitHome,
-                        k => Activities.Narration(k, "xiaotu04", PageWidth, Characters.Rabbit(), "wave", "太阳下山了，小兔和小鸭一起回家。明天见！", "明天见！", new Vector2(-3.0f, -3.0f))),
+                        k => Activities.Narration(k, "xiaotu04", PageWidth, Characters.Rabbit(), "wave", "太阳下山了，小兔和小鸭一起回家。明天见！", "明天见！", new Vector2(3.9f, -2.0f))),
                 ]),
             ],
             1.4f);
@@ -87,13 +87,13 @@ public sealed class SampleLibrary(Narrator narrator)
                 BookId = 2081503, BookWord = "xiaoya", Title = "小鸭学数数 第三册", Free = false, CoverTarget = "xiaoya208-15-3",
                 Series = new SeriesInfo { SeriesId = "15", BookletId = "3" },
             },
-            new CoverArtSpec("小鸭学数数", "第三册 · 数到五", "第3册", 2081503, Scenes.DuckCover, Ink.Honey),
+            new CoverDesign("小鸭学数数", "第三册 · 数到五", "第3册", 2081503, Scenes.DuckCover, Ink.Honey),
             Ink.Honey,
             [
                 ("xiaoya1",
                 [
                     new("xiaoya01", "小鸭在池塘里游泳，嘎嘎嘎，真开心！", Scenes.DuckPond,
-                        k => Activities.Narration(k, "xiaoya01", PageWidth, Characters.Duckling(), "wave", "小鸭在池塘里游泳，嘎嘎嘎，真开心！", "嘎嘎嘎！", new Vector2(-2.2f, -2.4f))),
+                        k => Activities.Narration(k, "xiaoya01", PageWidth, Characters.Duckling(), "wave", "小鸭在池塘里游泳，嘎嘎嘎，真开心！", "嘎嘎嘎！", new Vector2(3.6f, -2.0f))),
                     new("xiaoya02", "池塘里有几只小鸭子？我们一起数一数吧！", Scenes.DuckCount,
                         k => Activities.ThreeOptionQuiz(k, "xiaoya02", PageWidth, "池塘里有几只小鸭子？", "数一数",
                             [O("count3", "三只"), O("count4", "四只"), O("count5", "五只")], "B")),
@@ -124,7 +124,7 @@ public sealed class SampleLibrary(Narrator narrator)
                 foreach (var page in pages)
                 {
                     number++;
-                    using (var bmp = BookArt.Page(new PageArtSpec(src.Title, number, page.Text, (src.BookId * 100) + number, page.Scene, def.Accent)))
+                    using (var bmp = BookArt.Page(new PageDesign(src.Title, number, page.Text, (src.BookId * 100) + number, page.Scene, def.Accent)))
                     {
                         File.WriteAllBytes(Path.Combine(folder, "pages", page.Target + ".png"), BookArt.Png(bmp));
                     }
@@ -173,8 +173,8 @@ public sealed class SampleLibrary(Narrator narrator)
         for (int i = 0; i < count; i++)
         {
             string badge = (3001 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var spec = new CoverArtSpec(titles[i % titles.Length], "PageLens 绘本", badge, 7000 + i, scenes[(i * 3) % scenes.Length], accents[i % accents.Length]);
-            using var bmp = BookArt.Cover(spec);
+            var design = new CoverDesign(titles[i % titles.Length], "PageLens 绘本", badge, 7000 + i, scenes[(i * 3) % scenes.Length], accents[i % accents.Length]);
+            using var bmp = BookArt.Cover(design);
             list.Add(new Decoy($"lookalike{badge}", BookArt.Png(bmp)));
         }
 

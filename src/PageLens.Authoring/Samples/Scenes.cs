@@ -204,7 +204,17 @@ public static class Scenes
             Scenery.Mushroom(c, r.Left + 420 + (i * 110), r.Bottom - 180 - ((i % 2) * 40), 0.9f, i % 2 == 0 ? Ink.Tomato : Ink.Honey);
         }
 
-        RabbitRig.Draw(c, r.Left + 250, r.Bottom - 172, 1f, Characters.Pose(("arm_r", new BonePose(-80))));
+        FlowerBed(c, r, rnd, 16, r.Bottom - 210, r.Bottom - 175);
+        RabbitRig.Draw(c, r.Left + 250, r.Bottom - 172, 1f, Characters.Pose(("arm_r", new BonePose(-15))));
+        // the basket she carries
+        var pen = new Pen(c, 4);
+        float bx = r.Left + 250 + 92, by = r.Bottom - 172 - 58;
+        pen.Curve(Ink.Bark, 5, new(bx - 30, by - 14), new(bx, by - 52), new(bx + 30, by - 14));
+        using var basket = new SKPath();
+        basket.AddRoundRect(new SKRect(bx - 38, by - 18, bx + 38, by + 26), 12, 12);
+        pen.Shape(basket, Ink.Honey);
+        pen.Stripes(basket, Ink.Darker(Ink.Honey, 0.25f), 10, 3, 35);
+        pen.Stroke(basket, Ink.Line, 4);
     }
 
     public static void RabbitColours(SKCanvas c, SKRect r, Random rnd)
