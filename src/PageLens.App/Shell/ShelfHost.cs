@@ -17,6 +17,7 @@ public sealed class ShelfHost
     private readonly EngineHost _engine;
     private readonly DesktopHostBridge _bridge;
     private string? _pendingBook;
+    private double _returnAt = double.NaN;
 
     public ShelfHost(EngineHost engine, DesktopHostBridge bridge, string? serverUrl, AppSettings settings)
     {
@@ -27,7 +28,11 @@ public sealed class ShelfHost
         TestEnvironment = !string.Equals(settings.Edition, "production", StringComparison.OrdinalIgnoreCase);
         Gallery = settings.ResolveGallery(engine.PersistentDataPath);
         engine.Scenes.SceneLoaded += OnSceneLoaded;
+        engine.AddFrameStage(FrameStage.LateAnimation, ReturnWhenDue);
     }
+
+    /// <summary>How long the module's closing scene stays up before the shelf comes back.</summary>
+    public double GoodbyeSeconds { get; set; } = 1.0;
 
     /// <summary>The server's base address, ending in "/"; null when none is known.</summary>
     public string? ServerUrl { get; }
@@ -46,7 +51,19 @@ public sealed class ShelfHost
         _engine.Scenes.LoadScene(EntryScene);
     }
 
-    public void ReturnToShelf() => _engine.Scenes.LoadScene(ShelfScene);
+    /// <summary>The module asked to be closed: let its closing scene show, then bring the shelf back.</summary>
+    public void ReturnToShelf() => _returnAt = _engine.Time.UnscaledTimeSeconds + GoodbyeSeconds;
+
+    private void ReturnWhenDue()
+    {
+        if (double.IsNaN(_returnAt) || _engine.Time.UnscaledTimeSeconds < _returnAt)
+        {
+            return;
+        }
+
+        _returnAt = double.NaN;
+        _engine.Scenes.LoadScene(ShelfScene);
+    }
 
     private void OnSceneLoaded(Scene scene)
     {

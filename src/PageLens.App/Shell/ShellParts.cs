@@ -28,13 +28,25 @@ public static class ShellParts
     private static async Task<string?> StartServerAsync(AppSettings settings, string dataDirectory, CancellationToken cancel)
     {
         var seed = FindAbove("samples/library");
-        _server = await ReferenceServer.StartAsync(new ServerOptions
+        var starting = ReferenceServer.StartAsync(new ServerOptions
         {
             DataDirectory = Path.Combine(dataDirectory, "server"),
             SeedLibrary = seed,
             AnonymousRecordingScreenPermission = true,
         }, cancel);
-        return _server.BaseAddress.ToString();
+        // The session goes on from here on whatever thread finishes this task, and the window's drawing context
+        // belongs to this one: wait here, before the first frame, so the await below finishes on this thread.
+        SpinWait.SpinUntil(() => starting.IsCompleted);
+        try
+        {
+            _server = await starting;
+            return _server.BaseAddress.ToString();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or LibraryException)
+        {
+            Console.Error.WriteLine("pagelens: the embedded server did not start: " + e.Message);
+            return null;
+        }
     }
 
     private static void StartModule(ModuleContext context)
