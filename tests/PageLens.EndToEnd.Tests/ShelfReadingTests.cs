@@ -13,7 +13,7 @@ public sealed class ShelfReadingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static readonly string[] Steps = ["1-shelf", "2-loading", "3-page", "4-device", "5-flipped", "6-photo", "7-shelf-again"];
+    private static readonly string[] Steps = ["1-shelf", "2-loading", "3-page-first-tip", "4-page", "5-device", "6-flipped", "7-photo", "8-shelf-again"];
 
     private string WriteScript()
     {
@@ -31,23 +31,30 @@ public sealed class ShelfReadingTests : IDisposable
                 { "waitFor": "Canvas/DeviceTrackeButton", "seconds": 90 },
                 { "waitFor": "Trackerobj/BookListTargets/ImageTargets/xiaotu01/xiaotu01(Clone)", "seconds": 30 },
                 { "frames": 30 },
-                { "screenshot": "3-page.png" },
+                { "screenshot": "3-page-first-tip.png" },
+                { "click": "Canvas/jietu" },
+                { "frames": 5 },
+                { "click": "Canvas/tuoka" },
+                { "frames": 5 },
+                { "click": "Canvas/huifusaomiao" },
+                { "frames": 30 },
+                { "screenshot": "4-page.png" },
                 { "key": "h" },
-                { "wait": 2.5 },
+                { "waitFor": "Canvas/tuokatwo", "seconds": 10 },
                 { "click": "Canvas/DeviceTrackeButton" },
                 { "waitFor": "DeviceTrackerobj/xiaotu01(Clone)", "seconds": 10 },
                 { "frames": 20 },
-                { "screenshot": "4-device.png" },
+                { "screenshot": "5-device.png" },
                 { "click": "Canvas/lowerButton" },
                 { "frames": 20 },
-                { "screenshot": "5-flipped.png" },
+                { "screenshot": "6-flipped.png" },
                 { "click": "Canvas/CameraButton" },
                 { "waitFor": "Canvas/videotext", "seconds": 10 },
-                { "screenshot": "6-photo.png" },
+                { "screenshot": "7-photo.png" },
                 { "click": "Canvas/BackButton" },
                 { "waitFor": "Canvas/Books/Book_xiaotu", "seconds": 30 },
                 { "wait": 2 },
-                { "screenshot": "7-shelf-again.png" },
+                { "screenshot": "8-shelf-again.png" },
                 { "quit": true }
               ]
             }
@@ -86,7 +93,7 @@ public sealed class ShelfReadingTests : IDisposable
         }
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
-        Assert.Contains("script: ran to its end (7 screenshots", result.Output);
+        Assert.Contains("script: ran to its end (8 screenshots", result.Output);
         Assert.DoesNotContain("Failed to load texture", result.Output);
 
         foreach (var step in Steps)
@@ -106,6 +113,7 @@ public sealed class ShelfReadingTests : IDisposable
         var backButton = picture.GetPixel32(80, 80);
         Assert.True(backButton.B > backButton.G, "the purple back button is in the photo");
 
+        Assert.Contains("Noviceguidances", File.ReadAllText(Path.Combine(data, "preferences.json")));
         Assert.Contains("host call CloseUnity(退出U3D) -> closing", result.Output);
         Assert.Contains("Scene 'longding' loaded", result.Output);
         Assert.True(result.Output.LastIndexOf("Scene 'Shelf' loaded", StringComparison.Ordinal) > result.Output.IndexOf("CloseUnity", StringComparison.Ordinal));

@@ -105,8 +105,8 @@ public sealed class Shelf : Behaviour
             var book = books[i];
             var item = Engine.CreateUIObject("Book_" + book.Word, Books);
             var rect = (RectTransform)item.Transform;
-            rect.AnchoredPosition = new Vector2(start + i * (width + gap), 20);
-            rect.SizeDelta = new Vector2(width, 400);
+            rect.AnchoredPosition = new Vector2(start + i * (width + gap), 0);
+            rect.SizeDelta = new Vector2(width, 370);
             var frame = item.AddComponent<PageLens.Engine.UI.Image>();
             frame.Color = new Color(1f, 0.97f, 0.9f);
             var button = item.AddComponent<Button>();
@@ -115,8 +115,8 @@ public sealed class Shelf : Behaviour
 
             var coverObject = Engine.CreateUIObject("Cover", item.Transform);
             var coverRect = (RectTransform)coverObject.Transform;
-            coverRect.AnchoredPosition = new Vector2(0, 30);
-            coverRect.SizeDelta = new Vector2(width - 30, 310);
+            coverRect.AnchoredPosition = new Vector2(0, 28);
+            coverRect.SizeDelta = new Vector2(width - 30, 290);
             var cover = coverObject.AddComponent<PageLens.Engine.UI.Image>();
             cover.RaycastTarget = false;
             cover.PreserveAspect = true;
@@ -131,7 +131,7 @@ public sealed class Shelf : Behaviour
 
             var titleObject = Engine.CreateUIObject("Title", item.Transform);
             var titleRect = (RectTransform)titleObject.Transform;
-            titleRect.AnchoredPosition = new Vector2(0, -165);
+            titleRect.AnchoredPosition = new Vector2(0, -150);
             titleRect.SizeDelta = new Vector2(width, 50);
             var title = titleObject.AddComponent<Text>();
             title.Value = book.Title;
@@ -181,7 +181,7 @@ public sealed class Shelf : Behaviour
             var photo = Engine.CreateUIObject("Photo_" + newest[i].Name, Photos);
             var rect = (RectTransform)photo.Transform;
             rect.AnchoredPosition = new Vector2(-(newest.Count - 1) * (width + gap) / 2 + i * (width + gap), 0);
-            rect.SizeDelta = new Vector2(width, 108);
+            rect.SizeDelta = new Vector2(width, 96);
             var image = photo.AddComponent<PageLens.Engine.UI.Image>();
             image.Sprite = new Sprite(picture);
             image.PreserveAspect = true;
