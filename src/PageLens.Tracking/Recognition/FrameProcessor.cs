@@ -43,7 +43,7 @@ public sealed class FrameProcessor : IDisposable
 
     /// <summary>Most candidates verified per frame and dataset; the strongest by votes go first.</summary>
     public int MaxCandidates { get; set; } = 4;
-    public int MinVotes { get; set; } = 10;
+    public int MinVotes { get; set; } = 8;
 
     public TargetVerifier Verifier => _verifier;
 

@@ -12,7 +12,7 @@ public sealed class PlanarTracker
 {
     /// <summary>
     /// Pages covering more than this many pixels are followed on the half-size frame: precise
-    /// enough there, and cheaper. (On the quarter-size frame a large page visibly jitters.)
+    /// enough there, and cheaper. (On a quarter-size frame a large page visibly jitters.)
     /// </summary>
     public int WorkingAreaLimit { get; init; } = 36_000;
     public int MinTrackedPoints { get; init; } = 10;
@@ -85,7 +85,9 @@ public sealed class PlanarTracker
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.USAC_DEFAULT, 2.0 / scale, mask, 500, 0.995);
+        // Tracked points are nearly all inliers, where classic RANSAC stops after a few rounds;
+        // the robust variants spend their time polishing instead.
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, 500, 0.995);
         if (h.Empty()) return null;
         int inliers = Cv2.CountNonZero(mask);
         trackedPoints = inliers;
