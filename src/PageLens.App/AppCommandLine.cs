@@ -24,6 +24,7 @@ public static class AppCommandLine
         new("--frames", "Frames", "N", "quit after N frames"),
         new("--script", "Script", "FILE", "run a scripted session (clicks, keys, text, waits, screenshots); format in docs/desktop-app.md"),
         new("--screenshots", "Screenshots", "DIR", "folder for script screenshots (default: the script's 'screenshots' or ./screenshots)"),
+        new("--trace-input", "TraceInput", null, "print every pointer, key and text event the window delivers"),
         new("--stdin-host", "StdinHost", null, "read host messages as JSON lines on standard input: {\"method\":..,\"arg\":..}"),
         new("--help", "Help", null, "show this help and exit"),
     ];

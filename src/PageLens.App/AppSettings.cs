@@ -23,6 +23,7 @@ public sealed class AppSettings
     public string? Script { get; set; }
     public string? Screenshots { get; set; }
     public bool StdinHost { get; set; }
+    public bool TraceInput { get; set; }
 
     /// <summary>Everything that was read, for the parts (module, server) with settings of their own.</summary>
     public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();

@@ -21,6 +21,7 @@ public class ScriptTests
                 {"text": "你好"},
                 {"screenshot": "after"},
                 {"waitFor": "Canvas/Panel", "seconds": 2},
+                {"waitGone": "Canvas/Mask"},
                 {"log": "done"},
                 {"quit": true},
               ]
@@ -29,7 +30,8 @@ public class ScriptTests
         Assert.Equal("shots", script.ScreenshotFolder);
         Assert.Equal(
             [ScriptStepKind.Wait, ScriptStepKind.Frames, ScriptStepKind.Click, ScriptStepKind.Click, ScriptStepKind.Drag,
-             ScriptStepKind.Key, ScriptStepKind.Text, ScriptStepKind.Screenshot, ScriptStepKind.WaitFor, ScriptStepKind.Log, ScriptStepKind.Quit],
+             ScriptStepKind.Key, ScriptStepKind.Text, ScriptStepKind.Screenshot, ScriptStepKind.WaitFor, ScriptStepKind.WaitGone,
+             ScriptStepKind.Log, ScriptStepKind.Quit],
             script.Steps.Select(s => s.Kind));
         Assert.Equal(new Vector2(100, 200), script.Steps[2].From.Pixels);
         Assert.Equal("Canvas/Button", script.Steps[3].From.ObjectPath);
@@ -150,6 +152,25 @@ public class ScriptTests
         var all = Play(runner, target).SelectMany(f => f).ToList();
         Assert.Equal(["down 50,60", "up 50,60"], all);
         Assert.Contains("did not appear", runner.Failure);
+    }
+
+    [Fact]
+    public void WaitGone_ends_when_the_object_goes_and_fails_when_it_stays()
+    {
+        var target = new Recorder();
+        target.Active.Add("Canvas/Mask");
+        var runner = new ScriptRunner(RunScript.Parse("""[{"waitGone": "Canvas/Mask", "seconds": 1}, {"log": "gone"}]"""), "out");
+        runner.Tick(target);
+        runner.Tick(target);
+        Assert.False(runner.Finished);
+        target.Active.Clear();
+        Play(runner, target);
+        Assert.True(runner.Completed);
+
+        target.Active.Add("Canvas/Mask");
+        var stuck = new ScriptRunner(RunScript.Parse("""[{"waitGone": "Canvas/Mask", "seconds": 0.5}]"""), "out");
+        Play(stuck, target);
+        Assert.Contains("still there", stuck.Failure);
     }
 
     [Fact]

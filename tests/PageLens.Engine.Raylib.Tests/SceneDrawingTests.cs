@@ -1,6 +1,7 @@
 using System.Numerics;
+using PageLens.Engine.Animation;
 using PageLens.Engine.Media;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
 using EngineImage = PageLens.Engine.Media.Image;
@@ -158,6 +159,21 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
     }
 
     [Fact]
+    public void Texts_of_a_new_scene_join_the_atlas_before_they_are_shown()
+    {
+        var engine = NewEngine();
+        engine.Scenes.LoadSceneNow("Hidden", ObjectTreeReader.Parse("""
+            {"name": "Canvas", "rect": {}, "components": [{"type": "Canvas"}], "children": [
+              {"name": "Later", "active": false, "rect": {}, "components": [{"type": "Text", "fields": {"Value": "鼹鼠"}}]}
+            ]}
+            """, "test"));
+        Assert.False(gl.Fonts.IsRequired('鼹'));
+        gl.Step(engine);
+        Assert.True(gl.Fonts.IsRequired('鼹'));
+        Assert.True(gl.Fonts.IsRequired('鼠'));
+    }
+
+    [Fact]
     public void A_focused_input_field_shows_a_caret_after_its_text()
     {
         var engine = NewEngine();
@@ -222,6 +238,83 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         var swept = gl.Step(engine);
         var line = WindowFixture.Pixel(swept, 100, 90);
         Assert.True(line.R > 200 && line.B > 200 && line.G < 80, $"sweep line at a quarter of the height: {line}");
+    }
+
+    private static ArmatureData TwoSlotArmature(float armX) => new()
+    {
+        Name = "bear",
+        Bones = [new BoneData { Name = "root" }, new BoneData { Name = "arm", Parent = "root", X = armX }],
+        Slots =
+        [
+            new SlotData { Name = "body", Bone = "root", Picture = "red", Z = 0 },
+            new SlotData { Name = "hand", Bone = "arm", Picture = "green", Z = 1 },
+        ],
+    };
+
+    [Fact]
+    public void Armature_slots_hang_on_their_bones_in_slot_order_on_a_canvas_and_in_the_world()
+    {
+        var engine = NewEngine();
+        var pictures = new Dictionary<string, Sprite>
+        {
+            ["red"] = new Sprite(Solid(80, 80, 255, 0, 0)),     // 100 px per unit: 80 canvas units, 0.8 world units
+            ["green"] = new Sprite(Solid(40, 40, 0, 255, 0)),
+        };
+        var (_, add) = Canvas(engine);
+        var onCanvas = add("Mascot", new Vector2(-150, 0), new Vector2(10, 10)).AddComponent<SkeletonArmature>();
+        onCanvas.Build(TwoSlotArmature(50), p => pictures.GetValueOrDefault(p));
+
+        var inWorld = engine.CreateObject("Bear");
+        inWorld.Transform.Position = new Vector3(0, 0, 10);
+        var worldArmature = inWorld.AddComponent<SkeletonArmature>();
+        worldArmature.Build(TwoSlotArmature(0.5f), p => pictures.GetValueOrDefault(p));
+        engine.Step();
+        var rgb = gl.Step(engine);
+
+        // Canvas: body centred at the object, hand 50 units right, drawn over the body.
+        Assert.Equal((255, 0, 0), WindowFixture.Pixel(rgb, At(-150 - 30, 0).X, At(-150 - 30, 0).Y));
+        Assert.Equal((0, 255, 0), WindowFixture.Pixel(rgb, At(-150 + 35, 0).X, At(-150 + 35, 0).Y));
+        Assert.Equal((0, 255, 0), WindowFixture.Pixel(rgb, At(-150 + 65, 0).X, At(-150 + 65, 0).Y));
+        // World: the same skeleton at 10 units through the camera; the hand (a later slot at the
+        // same distance) is over the body.
+        var camera = Camera.Main(engine)!;
+        var hand = camera.WorldToScreenPoint(new Vector3(0.5f, 0, 10));
+        var body = camera.WorldToScreenPoint(new Vector3(-0.3f, 0, 10));
+        Assert.Equal((0, 255, 0), WindowFixture.Pixel(rgb, (int)hand.X, WindowFixture.Height - (int)hand.Y));
+        Assert.Equal((255, 0, 0), WindowFixture.Pixel(rgb, (int)body.X, WindowFixture.Height - (int)body.Y));
+    }
+
+    private sealed class Photographer : Behaviour
+    {
+        public EngineImage? Photo;
+
+        protected override void OnStart() => StartRoutine(Take());
+
+        private System.Collections.IEnumerator Take()
+        {
+            yield return Wait.EndOfFrame;
+            Photo = ScreenCapture.ReadScreen(Engine, mipmaps: true);
+        }
+    }
+
+    [Fact]
+    public void A_photo_taken_at_the_end_of_the_frame_holds_that_frames_interface()
+    {
+        var engine = NewEngine();
+        var (canvas, add) = Canvas(engine);
+        add("Button", new Vector2(100, 50), new Vector2(80, 40)).AddComponent<UiImage>().Color = new Color(1, 0.5f, 0);
+        var photographer = canvas.AddComponent<Photographer>();
+        engine.Step();
+        var screen = gl.Step(engine);
+        var photo = photographer.Photo;
+        Assert.NotNull(photo);
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height, PixelFormat.Rgb8), (photo!.Width, photo.Height, photo.Format));
+        Assert.NotEmpty(photo.Mipmaps);
+        var (x, y) = At(100, 50);
+        var p = photo.GetPixel32(x, y);
+        Assert.Equal((255, 128, 0), (p.R, p.G, p.B));
+        // Top row first, like the screen itself.
+        Assert.Equal(screen.AsSpan(0, 30).ToArray(), photo.Pixels.AsSpan(0, 30).ToArray());
     }
 
     [Fact]

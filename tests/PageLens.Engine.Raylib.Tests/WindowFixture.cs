@@ -1,6 +1,6 @@
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Platform;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.Raylib.Shaders;
 using PageLens.Engine.Raylib.Text;
 

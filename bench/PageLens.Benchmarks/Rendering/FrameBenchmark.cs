@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using PageLens.Engine;
 using PageLens.Engine.Media;
 using PageLens.Engine.Raylib.Drawing;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
 using PageLens.Engine.Raylib.Platform;

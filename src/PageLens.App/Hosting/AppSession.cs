@@ -5,7 +5,7 @@ using PageLens.Engine.Raylib.Audio;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Input;
 using PageLens.Engine.Raylib.Platform;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 
 namespace PageLens.App.Hosting;
 
@@ -88,6 +88,8 @@ public sealed class AppSession : IDisposable
                 _err.WriteLine("pagelens: " + e.Message);
                 return ExitCodes.Failed;
             }
+            var at = _window.Position;
+            Print($"window: {_window.Width}x{_window.Height} at {at.X:0},{at.Y:0}");
             _renderer = new RaylibRenderer(_window, Path.Combine(assetsDir, "fonts"));
             _renderer.AddCollector(new WorldCollector());
             _renderer.AddCollector(new UiCollector());
@@ -112,6 +114,14 @@ public sealed class AppSession : IDisposable
         bridge.CloseRequested += engine.Quit;
 
         var input = new RaylibInputSource(() => engine.Renderer.Height, pollWindow: _window is not null);
+        if (_settings.TraceInput)
+            input.Observed = e => Print(e.Kind switch
+            {
+                InputEventKind.Text => $"input: Text \"{e.Text}\"",
+                InputEventKind.KeyDown or InputEventKind.KeyUp => $"input: {e.Kind} {e.Key}",
+                // Window pixels from the top-left, as scripts give them.
+                _ => $"input: {e.Kind} {e.Position.X:0},{engine.Renderer.Height - e.Position.Y:0}",
+            });
         engine.SetService<IInputSource>(input);
         if (_audio is { IsReady: true })
         {

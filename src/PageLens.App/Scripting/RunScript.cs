@@ -8,7 +8,7 @@ namespace PageLens.App.Scripting;
 /// <c>{"screenshots": "dir", "steps": [...]}</c>. Each step is an object with one action:
 /// <c>wait</c> (seconds), <c>frames</c>, <c>click</c> ([x, y] or "Object/Path"), <c>drag</c>
 /// ({"from", "to", "frames"}), <c>key</c>, <c>text</c>, <c>screenshot</c> (file name),
-/// <c>waitFor</c> (object path, with "seconds" as the limit), <c>log</c>, <c>quit</c>.
+/// <c>waitFor</c> / <c>waitGone</c> (object path, with "seconds" as the limit), <c>log</c>, <c>quit</c>.
 /// </summary>
 public sealed class RunScript
 {
@@ -83,7 +83,7 @@ public sealed class RunScript
                 throw new ScriptFormatException($"unknown field '{p.Name}'");
         }
         if (action is null)
-            throw new ScriptFormatException("no action (wait, frames, click, drag, key, text, screenshot, waitFor, log, quit)");
+            throw new ScriptFormatException("no action (wait, frames, click, drag, key, text, screenshot, waitFor, waitGone, log, quit)");
         var a = action.Value;
         var kind = Enum.Parse<ScriptStepKind>(a.Name, ignoreCase: true);
         return kind switch
@@ -95,7 +95,7 @@ public sealed class RunScript
             ScriptStepKind.Key => new ScriptStep(kind) { Value = Text(a.Value, "a key name such as \"Enter\"") },
             ScriptStepKind.Text => new ScriptStep(kind) { Value = Text(a.Value, "the text to type") },
             ScriptStepKind.Screenshot => new ScriptStep(kind) { Value = FileName(a.Value) },
-            ScriptStepKind.WaitFor => new ScriptStep(kind)
+            ScriptStepKind.WaitFor or ScriptStepKind.WaitGone => new ScriptStep(kind)
             {
                 Value = Text(a.Value, "an object path"),
                 Seconds = step.TryGetProperty("seconds", out var s) ? NonNegative(s) : DefaultWaitForSeconds,

@@ -137,6 +137,11 @@ public sealed class ScriptRunner
                 if (_stepSeconds >= step.Seconds) Fail($"'{step.Value}' did not appear within {step.Seconds:0.##} s");
                 return false;
 
+            case ScriptStepKind.WaitGone:
+                if (!target.IsActive(step.Value)) return true;
+                if (_stepSeconds >= step.Seconds) Fail($"'{step.Value}' was still there after {step.Seconds:0.##} s");
+                return false;
+
             case ScriptStepKind.Quit:
                 Completed = true;
                 return false;

@@ -1,3 +1,3 @@
 namespace PageLens.App.Scripting;
 
-public enum ScriptStepKind { Wait, Frames, Click, Drag, Key, Text, Screenshot, WaitFor, Log, Quit }
+public enum ScriptStepKind { Wait, Frames, Click, Drag, Key, Text, Screenshot, WaitFor, WaitGone, Log, Quit }

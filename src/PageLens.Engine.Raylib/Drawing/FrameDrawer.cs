@@ -19,6 +19,8 @@ public sealed class FrameDrawer : IDisposable
     private RenderTexture2D _passTarget;
     private int[] _order = Array.Empty<int>();
     private float[] _depth = Array.Empty<float>();
+    private Comparison<int>? _compare;
+    private List<WorldQuad>? _sorting;
     private bool _disposed;
 
     public FrameDrawer(FontLibrary fonts, ShaderLibrary shaders)
@@ -110,13 +112,21 @@ public sealed class FrameDrawer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var q = list.World[i];
-            var centre = new Vector3((0.5f - q.Pivot.X) * q.Size.X, (0.5f - q.Pivot.Y) * q.Size.Y, 0f);
-            var cam = Vector3.Transform(Vector3.Transform(centre, q.Model), view);
+            var point = q.SortPoint ?? Vector3.Transform(new Vector3((0.5f - q.Pivot.X) * q.Size.X, (0.5f - q.Pivot.Y) * q.Size.Y, 0f), q.Model);
             _order[i] = i;
-            // Transparent pictures need painter's order: far first; ties keep authoring order.
-            _depth[i] = -cam.Z;
+            _depth[i] = Vector3.Transform(point, view).Z;
         }
-        Array.Sort(_depth, _order, 0, n);
+        // Transparent pictures need painter's order: far first, then sorting order, then the order
+        // they were added in (a stable sort: equal quads must not swap from frame to frame).
+        _sorting = list.World;
+        _compare ??= (a, b) =>
+        {
+            int c = _depth[b].CompareTo(_depth[a]);
+            if (c != 0) return c;
+            c = _sorting![a].Order.CompareTo(_sorting[b].Order);
+            return c != 0 ? c : a.CompareTo(b);
+        };
+        Array.Sort(_order, 0, n, Comparer<int>.Create(_compare));
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();

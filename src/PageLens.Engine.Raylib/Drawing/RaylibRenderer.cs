@@ -14,6 +14,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly RaylibWindow _window;
     private readonly List<IDrawCollector> _collectors = new();
     private bool _drawn;
+    private Scene? _preparedScene;
 
     public RaylibRenderer(RaylibWindow window, string fontsDirectory)
     {
@@ -41,11 +42,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _window.BeginFrame();
+        PrepareScene(engine);
         DrawList.Clear();
         foreach (var c in _collectors) c.Collect(engine, this, DrawList);
         Drawer.Draw(DrawList, Width, Height);
         Textures.EndFrame();
         _drawn = true;
+    }
+
+    /// <summary>
+    /// Texts of a new scene, shown or not yet, join the glyph atlas at once: one build when the
+    /// scene opens instead of a stall each time a hidden panel appears.
+    /// </summary>
+    private void PrepareScene(EngineHost engine)
+    {
+        var scene = engine.Scenes.ActiveScene;
+        if (ReferenceEquals(scene, _preparedScene)) return;
+        _preparedScene = scene;
+        foreach (var text in engine.FindObjectsOfType<UI.Text>(includeInactive: true)) Fonts.Require(text.Value);
     }
 
     /// <summary>The frame just drawn as RGB, top row first; valid until the frame is presented.</summary>

@@ -18,5 +18,9 @@ public struct WorldQuad
     /// <summary>Normalised source rectangle in the texture (top-left origin).</summary>
     public Rectangle Uv;
     public Color Tint;
+    /// <summary>Among quads at the same distance, lower draws first (a renderer's sorting order).</summary>
     public int Order;
+    /// <summary>World point whose distance sorts the quad; null uses the quad's centre. The parts
+    /// of one armature share its origin so they keep their slot order.</summary>
+    public Vector3? SortPoint;
 }

@@ -27,6 +27,9 @@ public sealed class RaylibInputSource : IInputSource
 
     public void Inject(InputEvent e) => _injected.Add(e);
 
+    /// <summary>Called with each event that came from the window itself (not injected ones).</summary>
+    public Action<InputEvent>? Observed { get; set; }
+
     public IReadOnlyList<InputEvent> DrainEvents()
     {
         var events = new List<InputEvent>();
@@ -47,6 +50,8 @@ public sealed class RaylibInputSource : IInputSource
             foreach (var (key, down) in _frame.Keys)
                 events.Add(down ? InputEvent.KeyPress(KeyName(key)) : InputEvent.KeyRelease(KeyName(key)));
             if (_frame.Text.Length > 0) events.Add(InputEvent.Typed(_frame.Text.ToString()));
+            if (Observed is { } observed)
+                foreach (var e in events) observed(e);
         }
         events.AddRange(_injected);
         _injected.Clear();

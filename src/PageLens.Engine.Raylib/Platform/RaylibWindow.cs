@@ -26,6 +26,9 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => RL.WindowShouldClose();
 
+    /// <summary>Top-left corner on the desktop, in screen coordinates.</summary>
+    public System.Numerics.Vector2 Position => RL.GetWindowPosition();
+
     public static RaylibWindow Open(WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);

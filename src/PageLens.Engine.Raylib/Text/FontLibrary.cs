@@ -31,6 +31,8 @@ public sealed class FontLibrary : IDisposable
 
     public int CodepointCount => _codepoints.Count;
 
+    public bool IsRequired(int codepoint) => _codepoints.Contains(codepoint);
+
     public void Require(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using PageLens.Engine.Animation;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
@@ -7,11 +8,12 @@ using Raylib_cs;
 using UiImage = PageLens.Engine.UI.Image;
 using UiText = PageLens.Engine.UI.Text;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>
 /// Screen-space canvases into UI draws, back to front: pictures and colours (with pressed tints,
-/// canvas-group alpha and materials), texts, and the caret of the focused input field.
+/// canvas-group alpha and materials), texts, the caret of the focused input field, and skeletal
+/// armatures placed on a canvas (a mascot beside the menu).
 /// </summary>
 public sealed partial class UiCollector : IDrawCollector
 {
@@ -35,18 +37,64 @@ public sealed partial class UiCollector : IDrawCollector
             var origin = canvas.Transform.Position;
             var originGl = UILayout.WorldToScreenPoint(camera, origin);
             float scale = MathF.Abs(canvas.Transform.LossyScale.X);
-            foreach (var g in UIEventSystem.DrawOrder(canvas))
+            Walk(canvas.Transform, camera, height, originGl, scale, renderer, list);
+        }
+    }
+
+    /// <summary>Parents before children, components in their order: the order the canvas paints in.</summary>
+    private void Walk(Transform t, Camera? camera, float height, Vector2 originGl, float scale, RaylibRenderer renderer, FrameDrawList list)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        foreach (var c in t.SceneObject.Components)
+        {
+            switch (c)
             {
-                switch (g)
-                {
-                    case UiImage image:
-                        AddImage(image, camera, height, originGl, scale, renderer, list);
-                        break;
-                    case UiText text:
-                        AddText(text, camera, height, list);
-                        break;
-                }
+                case UiImage { IsActiveAndEnabled: true } image:
+                    AddImage(image, camera, height, originGl, scale, renderer, list);
+                    break;
+                case UiText { IsActiveAndEnabled: true } text:
+                    AddText(text, camera, height, list);
+                    break;
+                case SkeletonArmature { IsActiveAndEnabled: true } armature:
+                    AddArmature(armature, camera, height, renderer, list);
+                    break;
             }
+        }
+        foreach (var child in t.Children) Walk(child, camera, height, originGl, scale, renderer, list);
+    }
+
+    /// <summary>On a canvas, bones move in canvas units and pictures keep their pixel size.</summary>
+    private static void AddArmature(SkeletonArmature armature, Camera? camera, float height, RaylibRenderer renderer, FrameDrawList list)
+    {
+        var root = armature.Transform.LocalToWorld;
+        float groupAlpha = CanvasGroup.EffectiveAlpha(armature.SceneObject);
+        foreach (var slot in armature.SlotPoses)
+        {
+            if (slot.Sprite is not { } sprite || slot.Alpha <= 0f) continue;
+            var color = armature.Color * (armature.Material?.Color ?? Color.White);
+            color = color with { A = color.A * slot.Alpha * groupAlpha };
+            if (color.A <= 0f) continue;
+            var w = slot.World;
+            var model = new Matrix4x4(w.M11, w.M12, 0, 0, w.M21, w.M22, 0, 0, 0, 0, 1, 0, w.M31, w.M32, 0, 1) * root;
+            var size = sprite.Size * (100f / sprite.PixelsPerUnit);
+            var min = -sprite.Pivot * size;
+            Vector2 Screen(float x, float y)
+            {
+                var s = UILayout.WorldToScreenPoint(camera, Vector3.Transform(new Vector3(x, y, 0), model));
+                return new Vector2(s.X, height - s.Y);
+            }
+            var tex = sprite.Texture;
+            list.Ui.Add(new UiCommand
+            {
+                Kind = UiCommandKind.Quad,
+                BottomLeft = Screen(min.X, min.Y),
+                TopLeft = Screen(min.X, min.Y + size.Y),
+                TopRight = Screen(min.X + size.X, min.Y + size.Y),
+                BottomRight = Screen(min.X + size.X, min.Y),
+                Texture = EngineTextures.Get(renderer.Textures, tex),
+                Uv = new Rectangle(sprite.Rect.X / tex.Width, sprite.Rect.Y / tex.Height, sprite.Rect.Width / tex.Width, sprite.Rect.Height / tex.Height),
+                Tint = Colors.ToRaylib(color),
+            });
         }
     }
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using PageLens.Engine.Animation;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Rendering;
+using PageLens.Engine.UI;
 using Raylib_cs;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>
 /// The main camera's view: its background picture, its sprites and armatures as textured quads,
@@ -44,14 +45,19 @@ public sealed class WorldCollector : IDrawCollector
 
         foreach (var armature in engine.FindObjectsOfType<SkeletonArmature>())
         {
-            if (!armature.IsActiveAndEnabled) continue;
+            // Armatures on a canvas are drawn with the canvas.
+            if (!armature.IsActiveAndEnabled || armature.SceneObject.GetComponentInParent<Canvas>() is not null) continue;
             var root = armature.Transform.LocalToWorld;
-            foreach (var slot in armature.SlotPoses.OrderBy(s => s.Z))
+            var tint = armature.Color * (armature.Material?.Color ?? Color.White);
+            // Slots come in drawing order; depth ties between them keep it.
+            foreach (var slot in armature.SlotPoses)
             {
                 if (slot.Sprite is not { } sprite || slot.Alpha <= 0f) continue;
                 var w = slot.World;
                 var local = new Matrix4x4(w.M11, w.M12, 0, 0, w.M21, w.M22, 0, 0, 0, 0, 1, 0, w.M31, w.M32, 0, 1);
-                list.World.Add(Quad(sprite, local * root, Color.White with { A = slot.Alpha }, false, false, slot.Z, renderer));
+                var quad = Quad(sprite, local * root, tint with { A = tint.A * slot.Alpha }, false, false, armature.SortingOrder, renderer);
+                quad.SortPoint = armature.Transform.Position;
+                list.World.Add(quad);
             }
         }
     }

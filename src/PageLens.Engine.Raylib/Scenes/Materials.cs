@@ -3,7 +3,7 @@ using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Shaders;
 using PageLens.Engine.Rendering;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>Engine materials as draw materials: the named shader with every float, colour and vector.</summary>
 public static class Materials

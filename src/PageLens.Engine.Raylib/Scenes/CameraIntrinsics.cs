@@ -1,4 +1,4 @@
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>
 /// The physical camera's pinhole model, on the camera's object: with it the world is drawn

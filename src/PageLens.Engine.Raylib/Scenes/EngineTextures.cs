@@ -3,7 +3,7 @@ using Raylib_cs;
 using EngineImage = PageLens.Engine.Media.Image;
 using EnginePixelFormat = PageLens.Engine.Media.PixelFormat;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>Uploads engine pictures (rows top first) as textures, once per picture version.</summary>
 public static unsafe class EngineTextures

@@ -1,6 +1,6 @@
 using PageLens.Engine.Media;
 
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 /// <summary>
 /// The live camera picture behind the world, on the camera's object. Whoever owns the camera

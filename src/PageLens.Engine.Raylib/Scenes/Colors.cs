@@ -1,4 +1,4 @@
-namespace PageLens.Engine.Raylib.Scene;
+namespace PageLens.Engine.Raylib.Scenes;
 
 internal static class Colors
 {
