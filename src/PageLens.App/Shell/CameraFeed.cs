@@ -1,6 +1,6 @@
 using PageLens.Engine;
 using PageLens.Engine.Media;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.Rendering;
 using PageLens.Tracking;
 
@@ -19,9 +19,9 @@ internal static class CameraFeed
         }
 
         var background = camera.GetComponent<CameraBackground>() ?? camera.SceneObject.AddComponent<CameraBackground>();
-        if (sdk.Intrinsics is { } k && camera.GetComponent<PageLens.Engine.Raylib.Scene.CameraIntrinsics>() is null)
+        if (sdk.Intrinsics is { } k && camera.GetComponent<PageLens.Engine.Raylib.Scenes.CameraIntrinsics>() is null)
         {
-            var intrinsics = camera.SceneObject.AddComponent<PageLens.Engine.Raylib.Scene.CameraIntrinsics>();
+            var intrinsics = camera.SceneObject.AddComponent<PageLens.Engine.Raylib.Scenes.CameraIntrinsics>();
             intrinsics.Fx = (float)k.Fx;
             intrinsics.Fy = (float)k.Fy;
             intrinsics.Cx = (float)k.Cx;

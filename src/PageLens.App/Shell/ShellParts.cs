@@ -1,7 +1,7 @@
 using PageLens.App.Hosting;
 using PageLens.Engine;
 using PageLens.Engine.Content;
-using PageLens.Engine.Raylib.Scene;
+using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.UI;
 using PageLens.Module.core;
 using PageLens.Module.scripting;
