@@ -3,7 +3,6 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using PageLens.Engine.Content;
 using PageLens.Engine.Testing;
 using PageLens.Module.api;
 using PageLens.Module.ar;
@@ -103,7 +102,6 @@ public class ChooseToFirstPageBenchmarks
             var key = File.ReadAllText(Path.Combine(_repo, "samples/keys/dev-publisher.pub.pem"));
             var api = _server.ApiBaseUrl.ToString();
             var channel = ModuleRuntime.Attach(host.Engine, new ModuleSettings { ProductionApiUrl = api, TestApiUrl = api, BundlePublicKey = key });
-            ModuleRuntime.Bundles.Trust ??= BundleTrust.FromPublicKey(key);
             var camera = new VirtualCamera(640, 480) { Noise = 0, Blur = 0 };
             TrackingSdk.Install(host.Engine, new TrackingOptions { Camera = camera, ProcessOnWorkerThread = false });
 

@@ -1,6 +1,5 @@
 using PageLens.App.Hosting;
 using PageLens.Engine;
-using PageLens.Engine.Content;
 using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.UI;
 using PageLens.Module.core;
@@ -62,12 +61,7 @@ public static class ShellParts
             BundlePublicKey = config["Module:BundlePublicKey"] ?? ReadKey(config["Module:BundlePublicKeyFile"]),
         };
         ModuleRuntime.Attach(engine, moduleSettings);
-        if (moduleSettings.BundlePublicKey is { Length: > 0 } key)
-        {
-            // The engine's media layer makes its bundle loader before any settings exist.
-            ModuleRuntime.Bundles.Trust ??= BundleTrust.FromPublicKey(key);
-        }
-        else
+        if (moduleSettings.BundlePublicKey is not { Length: > 0 })
         {
             engine.Log.Warning("No bundle publisher key is configured: every content bundle will be refused");
         }

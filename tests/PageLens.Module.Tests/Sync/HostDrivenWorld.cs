@@ -1,5 +1,4 @@
 using PageLens.Engine;
-using PageLens.Engine.Content;
 using PageLens.Engine.Testing;
 using PageLens.Module.core;
 using PageLens.Module.net;
@@ -34,7 +33,6 @@ public sealed class HostDrivenWorld : IDisposable
             BundlePublicKey = File.ReadAllText(Path.Combine(Repo, "samples/keys/dev-publisher.pub.pem")),
         };
         Channel = ModuleRuntime.Attach(Engine, settings);
-        ModuleRuntime.Bundles.Trust ??= BundleTrust.FromPublicKey(settings.BundlePublicKey);
         Camera = new VirtualCamera(640, 480) { Noise = 0, Blur = 0 };
         Camera.BookInView = false;
         Tracking = TrackingSdk.Install(Engine, new TrackingOptions { Camera = Camera, ProcessOnWorkerThread = false, ExtendedTrackingSeconds = 0.3 });

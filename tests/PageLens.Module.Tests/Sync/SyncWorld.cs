@@ -18,8 +18,6 @@ public sealed class SyncWorld : IDisposable
         ResetReadingState();
         World = new ModuleWorld();
         World.Settings.BundlePublicKey = Publisher.ExportSubjectPublicKeyInfoPem();
-        // The engine's media layer makes the bundle loader before any settings are known.
-        ModuleRuntime.Bundles.Trust ??= BundleTrust.FromPublicKey(World.Settings.BundlePublicKey);
         Server = new LoopbackServer();
         foreach (var id in Enum.GetValues<EEvent>())
         {
