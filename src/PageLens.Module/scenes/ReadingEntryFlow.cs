@@ -34,24 +34,44 @@ public sealed class ReadingEntryFlow : Behaviour
     protected override void OnUpdate()
     {
         Progress = Estimate();
-        // The bar eases towards the estimate, so steps read as movement rather than jumps.
-        _shown = Math.Min(Progress, _shown + Math.Max(0.01f, (Progress - _shown) * 0.2f));
-        if (bar is not null)
+        if (bundleSync is { IsLoading: true })
         {
-            bar.Value = _shown;
+            // While a bundle loads the web service shows its own progress on this bar; carry on from there after.
+            _shown = Math.Max(_shown, bar?.Value ?? 0f);
+        }
+        else
+        {
+            // The bar eases towards the estimate, so steps read as movement rather than jumps.
+            _shown = Math.Max(_shown, Math.Min(Progress, _shown + Math.Max(0.01f, (Progress - _shown) * 0.2f)));
+            if (bar is not null)
+            {
+                bar.Value = _shown;
+            }
+
+            if (percent is not null)
+            {
+                percent.Value = (_shown * 100).ToString("F0", CultureInfo.InvariantCulture) + "%";
+            }
         }
 
-        if (percent is not null)
-        {
-            percent.Value = (_shown * 100).ToString("F0", CultureInfo.InvariantCulture) + "%";
-        }
-
-        if (_opened || !_bundlesReady || datasetSync is { DownloadsInFlight: > 0 } || _shown < 1f)
+        if (_opened || !_bundlesReady || datasetSync is { DownloadsInFlight: > 0 })
         {
             return;
         }
 
+        // Ready: the book opens now rather than after the bar's easing has caught up.
         _opened = true;
+        _shown = 1f;
+        if (bar is not null)
+        {
+            bar.Value = 1f;
+        }
+
+        if (percent is not null)
+        {
+            percent.Value = "100%";
+        }
+
         Engine.Scenes.LoadScene(nextScene);
     }
 
