@@ -121,21 +121,33 @@ internal sealed class Lifecycle
 
     public void RunUpdates()
     {
-        var list = _update;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        // One guarded pass; an exception resumes the pass after the behaviour that threw, so the
+        // try block is set up once per failure rather than once per behaviour.
+        var count = _update.Count;
+        var i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b.IsDestroyed) { _updateNeedsCompaction = true; continue; }
-            if (!b.EnableNotified) continue;
             try
             {
-                b.RunUpdate();
+                UpdateRange(ref i, count);
             }
             catch (Exception e)
             {
+                var b = _update[i];
                 _engine.Log.Error($"{b.GetType().Name}.OnUpdate on {b.SceneObject.Path} failed: {e}");
+                i++;
             }
+        }
+    }
+
+    private void UpdateRange(ref int i, int count)
+    {
+        var list = _update;
+        for (; i < count; i++)
+        {
+            // Destroyed behaviours were disabled first, so this one flag covers both.
+            var b = list[i];
+            if (b.EnableNotified) b.RunUpdate();
         }
     }
 
@@ -170,6 +182,8 @@ internal sealed class Lifecycle
             _updateNeedsCompaction = false;
         }
     }
+
+    public void MarkUpdateListDirty() => _updateNeedsCompaction = true;
 
     public void DestroyComponentNow(Component c)
     {

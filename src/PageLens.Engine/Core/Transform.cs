@@ -121,8 +121,8 @@ public class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public void Translate(Vector3 delta, bool worldSpace = false) =>
-        LocalPosition += worldSpace || Parent == null ? (Parent == null ? delta : Vector3.TransformNormal(delta, Parent.WorldToLocal)) : Vector3.Transform(delta, _localRotation);
+    /// <summary>Moves along the object's own axes, or along world axes.</summary>
+    public void Translate(Vector3 delta, bool worldSpace = false) => Position += worldSpace ? delta : TransformDirection(delta);
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(EulerMath.FromEuler(eulerDegrees), _localRotation);
 
