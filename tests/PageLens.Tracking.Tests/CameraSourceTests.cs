@@ -64,9 +64,9 @@ public class CameraSourceTests
 
     [Theory]
     [MemberData(nameof(Unavailable))]
-    public void Unavailable_cameras_fail_with_a_clear_message(string spec, string message)
+    public void Unavailable_cameras_fail_with_a_clear_message(string choice, string message)
     {
-        var e = Assert.Throws<CameraUnavailableException>(() => CameraSourceFactory.Create(spec));
+        var e = Assert.Throws<CameraUnavailableException>(() => CameraSourceFactory.Create(choice));
         Assert.Contains(message, e.Message);
     }
 
