@@ -6,6 +6,7 @@ namespace PageLens.EndToEnd.Tests;
 /// The real app in a real window: the demo page opens with a first-use guide around its button,
 /// a scripted click turns the page, and the screenshots show it.
 /// </summary>
+[Collection(AppWindows.Name)]
 public sealed class DemoPageTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pagelens-e2e-").FullName;
@@ -125,7 +126,7 @@ public sealed class DemoPageTests : IDisposable
         var path = Path.Combine(_dir, "broken.json");
         File.WriteAllText(path, """[{ "waitFor": "Canvas/TurnButton", "seconds": 60 }, { "click": "Canvas/NoSuchButton" }, { "quit": true }]""");
         var result = await AppProcess.RunAsync(TimeSpan.FromMinutes(3), _dir, "--scene", "Demo", "--script", path, "--data-dir", Path.Combine(_dir, "data"), "--no-sound");
-        Assert.Equal(3, result.ExitCode);
+        Assert.True(result.ExitCode == 3, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.Contains("Canvas/NoSuchButton", result.Error);
     }
 

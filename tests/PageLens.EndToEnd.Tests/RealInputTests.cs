@@ -5,6 +5,7 @@ using PageLens.Engine.Media;
 namespace PageLens.EndToEnd.Tests;
 
 /// <summary>A real mouse click on the window, through the display server, turns the demo page.</summary>
+[Collection(AppWindows.Name)]
 public sealed partial class RealInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pagelens-input-").FullName;

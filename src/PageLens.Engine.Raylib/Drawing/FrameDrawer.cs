@@ -45,6 +45,7 @@ public sealed class FrameDrawer : IDisposable
         foreach (ref readonly var cmd in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Ui))
             if (cmd.Kind == UiCommandKind.Text) _fonts.Require(cmd.Text);
 
+        UsePixelSpace(width, height);
         RL.ClearBackground(list.ClearColor);
         // Mirrored sprites and the flip between our left-handed world and GL both reverse the
         // winding; nothing we draw is a closed solid, so culling only loses pictures.
@@ -64,6 +65,7 @@ public sealed class FrameDrawer : IDisposable
         if (pass)
         {
             RL.EndTextureMode();
+            UsePixelSpace(width, height);
             DrawCameraPass(list.CameraPass!, width, height);
         }
 
@@ -71,6 +73,18 @@ public sealed class FrameDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _fonts.ReleaseRetired();
+    }
+
+    /// <summary>
+    /// Everything we draw is placed in framebuffer pixels. The library's own 2D space is in window
+    /// units, which differ from pixels on high-DPI screens; set ours explicitly.
+    /// </summary>
+    private static void UsePixelSpace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
     private void EnsurePassTarget(int width, int height)

@@ -29,14 +29,16 @@ public static partial class DisplayCheck
         if (!OperatingSystem.IsLinux()) return true;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
+            // A busy server can refuse a connection now and then; a real absence refuses every time.
+            for (int attempt = 0; attempt < 3; attempt++)
             {
-                problem = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached";
-                return false;
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero) continue;
+                _ = XCloseDisplay(display);
+                return true;
             }
-            _ = XCloseDisplay(display);
-            return true;
+            problem = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached";
+            return false;
         }
         catch (DllNotFoundException)
         {
@@ -49,7 +51,7 @@ public static partial class DisplayCheck
     public static string Explain()
     {
         if (!HasDisplay(Environment.GetEnvironmentVariable)) return HeadlessHint;
-        CanConnect(out var problem);
+        var problem = CanConnect(out var why) ? "the window could not be opened" : why;
         return $"No usable display: {problem}. Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/PageLens.App -- <options>";
     }
 
