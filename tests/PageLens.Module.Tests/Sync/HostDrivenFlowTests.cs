@@ -91,6 +91,32 @@ public sealed class HostDrivenFlowTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task After_one_book_is_closed_a_second_with_two_bundles_reads_in_the_same_run()
+    {
+        var first = await BookDescription("xiaotu");
+        var second = await BookDescription("xiaoxiong");
+        using var w = new HostDrivenWorld(_server, Data);
+
+        w.ChooseBook(first, 7);
+        w.PumpUntil(() => w.Engine.Find("Trackerobj/BookListTargets/ImageTargets/xiaotu01") is not null);
+        w.Engine.FindObjectOfType<ArRecoUIManage>()!.BackBookList();
+        w.Host.Steps(2);
+        Assert.Empty(ArAnimatorResourcesList.GetInstance().ABobjs);
+
+        w.ChooseBook(second, 7);
+        w.PumpUntil(() => w.Engine.Find("Trackerobj/BookListTargets/ImageTargets/xiaoxiong01") is not null);
+        Assert.Equal(2, ArAnimatorResourcesList.GetInstance().ABobjs.Count(b => b is not null && b.Name.StartsWith("xiaoxiong.", StringComparison.Ordinal)));
+        Assert.Equal("1", File.ReadAllText(Path.Combine(Data, "xiaoxiong/xiaoxiongResourcesVersion.txt"))[..1]);
+
+        var page = Page(w, "xiaoxiong01");
+        w.Camera.SelectPage("xiaoxiong", "xiaoxiong01");
+        w.Camera.BookInView = true;
+        w.PumpUntil(() => page.Transform.ChildCount > 0);
+        Assert.Equal("xiaoxiong01(Clone)", page.Transform.GetChild(0).SceneObject.Name);
+        Assert.Single(w.Bridge.Calls, c => c.Method == "CloseUnity");
+    }
+
     private static async Task WaitFor(Func<Task<bool>> condition)
     {
         for (var i = 0; i < 100 && !await condition(); i++)
