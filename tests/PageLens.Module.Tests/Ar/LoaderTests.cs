@@ -131,16 +131,28 @@ public sealed class LoaderTests : IDisposable
         Assert.Contains(_w.World.Log.Lines, l => l.Contains("cannot read dataset description", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_dataset_that_does_not_load_stops_counting_as_current()
+    [Theory]
+    [InlineData("corrupt archive")]
+    [InlineData("target missing from the archive")]
+    public void A_dataset_that_does_not_load_stops_counting_as_current(string fault)
     {
         _w.Write("a/aidentificationVersion.txt", "7\n");
-        File.WriteAllBytes(_w.PathOf("a/a.dat"), [1, 2, 3]);
+        if (fault == "corrupt archive")
+        {
+            File.WriteAllBytes(_w.PathOf("a/a.dat"), [1, 2, 3]);
+        }
+        else
+        {
+            var xml = File.ReadAllText(_w.PathOf("a/a.xml"));
+            var end = xml.IndexOf("/>", xml.LastIndexOf("<ImageTarget", StringComparison.Ordinal), StringComparison.Ordinal) + 2;
+            File.WriteAllText(_w.PathOf("a/a.xml"), xml.Insert(end, "<ImageTarget name=\"a9\" size=\"0.2 0.27\"/>"));
+        }
 
         var loader = Loader<InitImageTargets>();
         Settle();
 
         Assert.False(loader.boolLoaded);
+        Assert.Contains(_w.World.Log.Lines, l => l.Contains("dataset load failed", StringComparison.Ordinal));
         Assert.False(File.Exists(_w.PathOf("a/aidentificationVersion.txt")));
         Assert.Equal(1, _w.Events.Count(e => e == EEvent.InitRecoImageTargets));
     }
