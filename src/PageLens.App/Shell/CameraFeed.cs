@@ -7,11 +7,11 @@ using PageLens.Tracking;
 namespace PageLens.App.Shell;
 
 /// <summary>Puts the tracker's camera picture behind the reading view, with the camera model content is drawn through.</summary>
-internal static class CameraFeed
+internal sealed class CameraFeed(EngineHost engine, TrackingSdk sdk)
 {
-    private static long _shownSequence = -1;
+    private long _shownSequence = -1;
 
-    public static void Update(EngineHost engine, TrackingSdk sdk)
+    public void Update()
     {
         if (engine.Scenes.ActiveScene.Name != "ReadingView" || Camera.Main(engine) is not { } camera || sdk.Picture is not { } picture)
         {

@@ -84,7 +84,7 @@ public static class ShellParts
         // Closing the module returns to the shelf instead of ending the app.
         context.Host.CloseRequested -= engine.Quit;
         context.Host.CloseRequested += shelf.ReturnToShelf;
-        engine.AddFrameStage(FrameStage.LateAnimation, () => CameraFeed.Update(engine, sdk));
+        engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
         if (camera is VirtualCamera virtualCamera)
         {
             engine.AddFrameStage(FrameStage.Input, () => VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera));
