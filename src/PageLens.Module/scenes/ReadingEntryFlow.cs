@@ -75,6 +75,21 @@ public sealed class ReadingEntryFlow : Behaviour
         Engine.Scenes.LoadScene(nextScene);
     }
 
+    /// <summary>
+    /// The reader gives up waiting: whatever arrived so far is let go, as when leaving the reading view, and the host
+    /// is asked to close the module. Downloads in flight end with this scene and leave no version behind.
+    /// </summary>
+    public void Leave()
+    {
+        _opened = true;
+        ArAnimatorResourcesList.GetInstance().clearobjs();
+        LoadRecoImageTargetsData.GetInstance().ClearList();
+        LoadArAnimatorResourcesdata.GetInstance().ClearList();
+        RecoDefine.path = null;
+        Engine.Scenes.LoadScene("longding");
+        SelectPlatform.SendMessage("CloseUnity", "退出U3D");
+    }
+
     private float Estimate()
     {
         var datasets = LoadRecoImageTargetsData.GetInstance().identificationUrlList?.Count ?? 0;

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using PageLens.Engine.Testing;
 using PageLens.Module.ar;
+using PageLens.Module.core;
 using PageLens.Module.sync;
 using PageLens.Module.ui.ar;
 using PageLens.Server;
@@ -115,6 +116,25 @@ public sealed class HostDrivenFlowTests : IAsyncLifetime
         w.PumpUntil(() => page.Transform.ChildCount > 0);
         Assert.Equal("xiaoxiong01(Clone)", page.Transform.GetChild(0).SceneObject.Name);
         Assert.Single(w.Bridge.Calls, c => c.Method == "CloseUnity");
+    }
+
+    [Fact]
+    public async Task Giving_up_on_the_loading_screen_lets_everything_go_and_returns_to_the_host()
+    {
+        var description = await BookDescription("xiaotu");
+        using var w = new HostDrivenWorld(_server, Data);
+        w.ChooseBook(description, 7);
+        w.Host.Step();
+
+        w.Engine.FindObjectOfType<PageLens.Module.scenes.ReadingEntryFlow>()!.Leave();
+        w.Host.Steps(30);
+
+        Assert.Equal("longding", w.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal([("CloseUnity", "退出U3D")], w.Bridge.Calls);
+        Assert.Empty(ArAnimatorResourcesList.GetInstance().ABobjs);
+        Assert.Null(LoadArAnimatorResourcesdata.GetInstance().resourceVersion);
+        Assert.False(File.Exists(Path.Combine(Data, "xiaotu/xiaotuidentificationVersion.txt")));
+        Assert.False(File.Exists(Path.Combine(Data, "xiaotu/xiaotuResourcesVersion.txt")));
     }
 
     private static async Task WaitFor(Func<Task<bool>> condition)

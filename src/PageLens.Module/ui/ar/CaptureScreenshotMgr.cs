@@ -14,7 +14,7 @@ public class CaptureScreenshotMgr : Behaviour
     public void CaptureScreenshot()
     {
         _name = PhotoCapture.NewFileName(Engine);
-        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), p => SelectPlatform.SendMessage("PreservationSPhoto", p), nameof(videotextfast), Renamed));
+        StartRoutine(PhotoCapture.CutImage(this, _name, () => videotext?.SetActive(true), p => VeskMainUIButton.GetInstance().PreservationSPhoto(p), nameof(videotextfast), Renamed));
     }
 
     private void Renamed(string kept) => _name = kept;
