@@ -35,7 +35,7 @@ public static class Program
             return ExitCodes.Usage;
         }
         // The embedded server and the module plug in here as they are built.
-        var parts = new AppParts();
+        var parts = Shell.ShellParts.Create();
         return await AppSession.RunAsync(settings, AppContext.BaseDirectory, parts, Console.Out, Console.Error);
     }
 }

@@ -35,7 +35,7 @@ public sealed class HeadlessSessionTests : IDisposable
             [{"waitFor": "Canvas/TurnButton"}, {"screenshot": "before"}, {"click": "Canvas/TurnButton"}, {"frames": 2},
              {"screenshot": "after"}, {"quit": true}]
             """);
-        int code = await Run(null, "--script", script, "--width", "800", "--height", "450");
+        int code = await Run(null, "--scene", "Demo", "--script", script, "--width", "800", "--height", "450");
         Assert.True(code == ExitCodes.Ok, _err.ToString());
         var before = Image.DecodePng(File.ReadAllBytes(Path.Combine(_dir, "shots", "before.png")));
         var after = Image.DecodePng(File.ReadAllBytes(Path.Combine(_dir, "shots", "after.png")));

@@ -69,7 +69,7 @@ public sealed class DemoPageTests : IDisposable
     public async Task Clicking_the_guided_button_turns_the_page()
     {
         var result = await AppProcess.RunAsync(TimeSpan.FromMinutes(3), _dir,
-            "--script", WriteScript(), "--data-dir", Path.Combine(_dir, "data"), "--width", "1280", "--height", "720", "--no-sound");
+            "--scene", "Demo", "--script", WriteScript(), "--data-dir", Path.Combine(_dir, "data"), "--width", "1280", "--height", "720", "--no-sound");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.Contains("script: ran to its end (2 screenshots", result.Output);
         Assert.DoesNotContain("no glyph", result.Output);
@@ -115,7 +115,7 @@ public sealed class DemoPageTests : IDisposable
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var result = await AppProcess.RunAsync(TimeSpan.FromMinutes(3), _dir, new Dictionary<string, string> { ["HOME"] = home },
-            "--script", WriteScript(), "--data-dir", Path.Combine(_dir, "data"));
+            "--scene", "Demo", "--script", WriteScript(), "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.Contains("sound: device ready", result.Output);
     }
@@ -125,7 +125,7 @@ public sealed class DemoPageTests : IDisposable
     {
         var path = Path.Combine(_dir, "broken.json");
         File.WriteAllText(path, """[{ "waitFor": "Canvas/TurnButton", "seconds": 60 }, { "click": "Canvas/NoSuchButton" }, { "quit": true }]""");
-        var result = await AppProcess.RunAsync(TimeSpan.FromMinutes(3), _dir, "--script", path, "--data-dir", Path.Combine(_dir, "data"), "--no-sound");
+        var result = await AppProcess.RunAsync(TimeSpan.FromMinutes(3), _dir, "--scene", "Demo", "--script", path, "--data-dir", Path.Combine(_dir, "data"), "--no-sound");
         Assert.True(result.ExitCode == 3, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         Assert.Contains("Canvas/NoSuchButton", result.Error);
     }

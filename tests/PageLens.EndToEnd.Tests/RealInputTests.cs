@@ -35,7 +35,7 @@ public sealed partial class RealInputTests : IDisposable
             }
             """);
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppProcess.AppDll, "--script", script, "--trace-input", "--no-sound", "--width", "1280", "--height", "720",
+        foreach (var a in new[] { AppProcess.AppDll, "--scene", "Demo", "--script", script, "--trace-input", "--no-sound", "--width", "1280", "--height", "720",
                      "--data-dir", Path.Combine(_dir, "data") })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;

@@ -27,7 +27,7 @@ public class DatasetTests
             Assert.Equal(3, zip.Entries.Count(e => e.FullName.StartsWith("features/")));
         }
 
-        using var loaded = DatasetLoader.Load(files.XmlPath);
+        var loaded = DatasetLoader.Load(files.XmlPath);
         Assert.Equal(["b01", "b02", "b03"], loaded.Targets.Select(t => t.Name));
         Assert.Equal(0, loaded.RecomputedFeatures);
         Assert.All(loaded.Targets, t => Assert.InRange(t.Features.Count, 300, 1000));
@@ -48,7 +48,7 @@ public class DatasetTests
             using var w = new StreamWriter(zip.CreateEntry("manifest.json").Open());
             w.Write(manifest.ToJsonString());
         }
-        using var loaded = DatasetLoader.Load(files.XmlPath);
+        var loaded = DatasetLoader.Load(files.XmlPath);
         Assert.Equal(2, loaded.RecomputedFeatures);
         Assert.Equal(2, loaded.Targets.Count);
     }

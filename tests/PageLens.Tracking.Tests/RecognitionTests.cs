@@ -97,6 +97,25 @@ public sealed class RecognitionTests : IDisposable
         Assert.True(worst < 2.5, $"worst corner error {worst:F2}");
     }
 
+    [Theory]
+    [InlineData(0.55f, 0.6f, 2f)]   // dim room
+    [InlineData(1.35f, 0.6f, 2f)]   // bright lamp
+    [InlineData(1f, 1.8f, 5f)]      // out of focus and grainy
+    public void Lighting_blur_and_noise_do_not_throw_recognition_off(float light, float blur, float noise)
+    {
+        _cam.Light = light;
+        _cam.Blur = blur;
+        _cam.Noise = noise;
+        _cam.SelectPage("book", "p6");
+        _cam.Pose = new VirtualPose(new Vector3(0.01f, 0.01f, 0.5f), 25, -10, 40);
+        FrameResult r = null!;
+        FrameTruth truth = null!;
+        for (int i = 0; i < 4; i++) (r, truth) = Next();
+        var seen = Assert.Single(r.Observations);
+        Assert.Equal("p6", seen.Model.Name);
+        Assert.True(CornerError(seen.Corners, truth.Pages[0].Corners) < 2.0, $"corner error {CornerError(seen.Corners, truth.Pages[0].Corners):F2}");
+    }
+
     [Fact]
     public void A_still_page_does_not_jitter()
     {

@@ -97,6 +97,24 @@ public sealed class SdkTests : IDisposable
     }
 
     [Fact]
+    public void A_page_back_in_view_during_extended_tracking_is_tracked_again_without_a_loss()
+    {
+        var (host, _, cam, ds) = Start();
+        using var _h = host;
+        var target = ds.Trackables[0];
+        var handler = new RecordingHandler();
+        target.RegisterTrackableEventHandler(handler);
+        cam.SelectPage("book", "a1");
+        cam.BookInView = true;
+        Assert.True(host.RunUntil(() => target.CurrentStatus == TrackableStatus.Tracked, 0.1f));
+        cam.BookInView = false;
+        Assert.True(host.RunUntil(() => target.CurrentStatus == TrackableStatus.ExtendedTracked, 0.1f));
+        cam.BookInView = true;
+        Assert.True(host.RunUntil(() => target.CurrentStatus == TrackableStatus.Tracked, 0.1f));
+        Assert.Equal([(0, 3), (3, 4), (4, 3)], handler.Sequence());
+    }
+
+    [Fact]
     public void Disabled_target_is_not_recognised_and_disabling_a_tracked_one_loses_it()
     {
         var (host, _, cam, ds) = Start();

@@ -7,20 +7,19 @@ namespace PageLens.Benchmarks.Tracking;
 /// <summary>Procedural targets shared by the benchmarks and the quality report.</summary>
 internal static class Fixtures
 {
-    public static List<TargetModel> Pages(int count, int seedBase = 1000)
+    public static List<TargetModel> Models(int count, Func<int, Mat> draw, Func<int, string>? name = null)
     {
-        var list = new List<TargetModel>(count);
-        for (int i = 0; i < count; i++)
+        var models = new TargetModel[count];
+        Parallel.For(0, count, i =>
         {
-            using var pic = ProceduralPage.Draw(seedBase + i);
-            list.Add(TargetModelFactory.Create("page" + i, 0.2f, pic));
-        }
-        return list;
+            using var pic = draw(i);
+            models[i] = TargetModelFactory.Create(name?.Invoke(i) ?? "page" + i, 0.2f, pic);
+        });
+        return models.ToList();
     }
 
-    public static VirtualBook Book(string name, int count, int seedBase = 1000)
-    {
-        var pages = Enumerable.Range(0, count).Select(i => new VirtualPage("page" + i, ProceduralPage.Draw(seedBase + i), 0.2f)).ToList();
-        return new VirtualBook(name, pages);
-    }
+    public static VirtualBook Book(string name, int count, Func<int, Mat> draw, Func<int, string>? pageName = null) =>
+        new(name, Enumerable.Range(0, count).Select(i => new VirtualPage(pageName?.Invoke(i) ?? "page" + i, draw(i), 0.2f)).ToList());
+
+    public static Mat Page(int i) => ProceduralPage.Draw(1000 + i);
 }

@@ -5,20 +5,18 @@ using PageLens.Tracking.Recognition;
 
 namespace PageLens.Tracking.Datasets;
 
-/// <summary>A dataset read from disk: its targets in description order and their pictures (BGR).</summary>
-public sealed class LoadedDataset(string name, IReadOnlyList<TargetModel> targets, IReadOnlyList<Mat> pictures) : IDisposable
+/// <summary>A dataset read from disk: its targets in description order.</summary>
+public sealed class LoadedDataset(string name, string datPath, IReadOnlyList<TargetModel> targets, IReadOnlyList<string> pictureEntries)
 {
     public string Name { get; } = name;
+    public string DatPath { get; } = datPath;
     public IReadOnlyList<TargetModel> Targets { get; } = targets;
-    public IReadOnlyList<Mat> Pictures { get; } = pictures;
+
+    /// <summary>Where each target's picture lies in the archive, for <see cref="DatasetLoader.ReadPicture"/>.</summary>
+    public IReadOnlyList<string> PictureEntries { get; } = pictureEntries;
 
     /// <summary>How many targets had to have their features recomputed (missing or of another version).</summary>
     public int RecomputedFeatures { get; init; }
-
-    public void Dispose()
-    {
-        foreach (var p in Pictures) p.Dispose();
-    }
 }
 
 /// <summary>Reads a dataset from its ".xml" path with the ".dat" beside it.</summary>
@@ -34,12 +32,10 @@ public static class DatasetLoader
         string datPath = Path.ChangeExtension(xmlPath, ".dat");
         if (!File.Exists(datPath)) throw new DatasetLoadException($"dataset archive not found beside its description: {datPath}");
 
-        var models = new List<TargetModel>();
-        var pictures = new List<Mat>();
-        int recomputed = 0;
-        try
+        // Read the archive in order (it is not thread-safe), then decode and prepare in parallel.
+        var raw = new List<(TargetDescription Target, string Entry, byte[] Picture, byte[]? Features)>();
+        using (var zip = OpenZip(datPath))
         {
-            using var zip = OpenZip(datPath);
             var manifest = ReadManifest(zip, datPath);
             foreach (var target in description)
             {
@@ -47,36 +43,50 @@ public static class DatasetLoader
                 var pictureEntry = (entry != null ? zip.GetEntry(entry.Picture) : null)
                     ?? zip.GetEntry(target.Name + ".png") ?? zip.GetEntry(target.Name + ".jpg")
                     ?? throw new DatasetLoadException($"dataset archive {datPath} lacks the picture of target '{target.Name}'");
-                var picture = Cv2.ImDecode(ReadEntry(pictureEntry, datPath), ImreadModes.Color);
-                if (picture.Empty())
-                {
-                    picture.Dispose();
-                    throw new DatasetLoadException($"the picture of target '{target.Name}' in {datPath} does not decode");
-                }
-                pictures.Add(picture);
-                var gray = TargetModel.ToWorkingGray(picture);
-                (BinaryFeatures, Point2f[])? pre = null;
                 var featureEntry = entry != null && manifest!.FeatureVersion == FeatureFile.Version ? zip.GetEntry(entry.Features) : null;
-                if (featureEntry != null) pre = FeatureFile.TryRead(ReadEntry(featureEntry, datPath), gray.Cols, gray.Rows);
-                if (pre == null) recomputed++;
-                var (features, track) = pre ?? (TargetModelFactory.ExtractReferenceFeatures(gray), TargetModel.FindTrackPoints(gray));
-                try
-                {
-                    models.Add(TargetModelFactory.Create(target.Name, target.WidthMetres, gray, features, track));
-                }
-                catch (InvalidDataException e)
-                {
-                    throw new DatasetLoadException($"{e.Message} in {datPath}", e);
-                }
+                raw.Add((target, pictureEntry.FullName, ReadEntry(pictureEntry, datPath), featureEntry == null ? null : ReadEntry(featureEntry, datPath)));
             }
         }
-        catch
+
+        var models = new TargetModel?[raw.Count];
+        var errors = new Exception?[raw.Count];
+        var recomputed = new bool[raw.Count];
+        Parallel.For(0, raw.Count, i =>
         {
-            foreach (var m in models) m.Dispose();
-            foreach (var p in pictures) p.Dispose();
-            throw;
+            var (target, _, pictureBytes, featureBytes) = raw[i];
+            try
+            {
+                using var picture = Cv2.ImDecode(pictureBytes, ImreadModes.Color);
+                if (picture.Empty()) throw new DatasetLoadException($"the picture of target '{target.Name}' in {datPath} does not decode");
+                var gray = TargetModel.ToWorkingGray(picture);
+                var pre = featureBytes == null ? null : FeatureFile.TryRead(featureBytes, gray.Cols, gray.Rows);
+                recomputed[i] = pre == null;
+                var (features, track) = pre ?? (TargetModelFactory.ExtractReferenceFeatures(gray), TargetModel.FindTrackPoints(gray));
+                models[i] = TargetModelFactory.Create(target.Name, target.WidthMetres, gray, features, track);
+            }
+            catch (InvalidDataException e) { errors[i] = new DatasetLoadException($"{e.Message} in {datPath}", e); }
+            catch (DatasetLoadException e) { errors[i] = e; }
+        });
+        if (errors.FirstOrDefault(e => e != null) is { } error)
+        {
+            foreach (var m in models) m?.Dispose();
+            throw error;
         }
-        return new LoadedDataset(Path.GetFileNameWithoutExtension(xmlPath), models, pictures) { RecomputedFeatures = recomputed };
+        int recomputedCount = recomputed.Count(r => r);
+        return new LoadedDataset(Path.GetFileNameWithoutExtension(xmlPath), datPath, models.Select(m => m!).ToList(), raw.Select(r => r.Entry).ToList())
+        {
+            RecomputedFeatures = recomputedCount,
+        };
+    }
+
+    /// <summary>Decodes one target's picture (BGR) from the archive.</summary>
+    public static Mat ReadPicture(string datPath, string entryName)
+    {
+        using var zip = OpenZip(datPath);
+        var entry = zip.GetEntry(entryName) ?? throw new DatasetLoadException($"{datPath} has no entry {entryName}");
+        var picture = Cv2.ImDecode(ReadEntry(entry, datPath), ImreadModes.Color);
+        if (picture.Empty()) throw new DatasetLoadException($"{entryName} in {datPath} does not decode");
+        return picture;
     }
 
     private static ZipArchive OpenZip(string datPath)

@@ -7,7 +7,7 @@ public readonly record struct FeatureMatch(int FrameIndex, int Target, int Targe
 /// Locality-sensitive hash index over the binary features of every target of a dataset: each of
 /// <c>tables</c> tables hashes a descriptor to <c>bits</c> of its 256 bits, so a look-up touches a
 /// few small buckets instead of every target. Cost grows with bucket occupancy, which stays low
-/// up to a few thousand targets at 14 bits.
+/// up to a few thousand targets with the key length growing with the dataset.
 /// </summary>
 public sealed class BinaryFeatureIndex
 {
@@ -19,15 +19,22 @@ public sealed class BinaryFeatureIndex
     private readonly int[][] _bitPositions;
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
+    // First descriptor word of each entry, stored in bucket order so a scan reads memory in
+    // sequence and rejects most candidates before touching the full descriptor.
+    private readonly ulong[][] _entryWord;
     private readonly int _bits;
     private readonly int _count;
+    private readonly int _maxBucket;
     [ThreadStatic] private static int[]? t_stamp;
     [ThreadStatic] private static int t_stampValue;
 
-    public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 14, int seed = 1234)
+    public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 0, int seed = 1234)
     {
-        _bits = bits;
         _count = targets.Sum(t => t.Count);
+        // About four features per bucket: shorter keys miss fewer true neighbours, longer ones keep
+        // buckets small as the dataset grows.
+        if (bits <= 0) bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+        _bits = bits;
         _descriptors = new ulong[_count * BinaryFeatures.WordsPerDescriptor];
         _target = new int[_count];
         _feature = new int[_count];
@@ -43,14 +50,24 @@ public sealed class BinaryFeatureIndex
         }
         TargetCount = targets.Count;
 
+        // Hash on the most balanced bits only: many ORB bits are nearly constant on printed pages,
+        // and keys made of them pile most features into a few huge buckets.
+        var ones = new int[256];
+        for (int i = 0; i < _count; i++)
+            for (int b = 0; b < 256; b++)
+                ones[b] += (int)((_descriptors[i * BinaryFeatures.WordsPerDescriptor + (b >> 6)] >> (b & 63)) & 1UL);
+        var pool = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - _count / 2.0)).ThenBy(b => b).Take(Math.Max(bits * 3, 96)).ToArray();
+        _maxBucket = Math.Max(32, 6 * _count >> bits);
+
         var rng = new Random(seed);
         _bitPositions = new int[tables][];
         _bucketStart = new int[tables][];
         _entries = new int[tables][];
+        _entryWord = new ulong[tables][];
         int buckets = 1 << bits;
         for (int l = 0; l < tables; l++)
         {
-            _bitPositions[l] = Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(bits).ToArray();
+            _bitPositions[l] = pool.OrderBy(_ => rng.Next()).Take(bits).ToArray();
             var keys = new int[_count];
             var start = new int[buckets + 1];
             for (int i = 0; i < _count; i++) { keys[i] = Key(_descriptors, i, _bitPositions[l]); start[keys[i] + 1]++; }
@@ -60,6 +77,9 @@ public sealed class BinaryFeatureIndex
             for (int i = 0; i < _count; i++) entries[fill[keys[i]]++] = i;
             _bucketStart[l] = start;
             _entries[l] = entries;
+            var words = new ulong[_count];
+            for (int e = 0; e < _count; e++) words[e] = _descriptors[entries[e] * BinaryFeatures.WordsPerDescriptor];
+            _entryWord[l] = words;
         }
     }
 
@@ -82,7 +102,7 @@ public sealed class BinaryFeatureIndex
     /// Nearest target feature for each frame feature among targets whose <paramref name="searchable"/>
     /// flag is set, kept when close enough and clearly better than the runner-up (ratio test).
     /// </summary>
-    public void Query(BinaryFeatures frame, IReadOnlyList<bool> searchable, List<FeatureMatch> matches,
+    public void Query(BinaryFeatures frame, bool[] searchable, List<FeatureMatch> matches,
         int maxDistance = 64, float ratio = 0.8f)
     {
         matches.Clear();
@@ -95,12 +115,18 @@ public sealed class BinaryFeatureIndex
             int mark = ++t_stampValue;
             if (mark == int.MaxValue) { Array.Clear(stamp); t_stampValue = mark = 1; }
             int best = int.MaxValue, second = int.MaxValue, bestId = -1;
+            ulong q0 = q[fi * BinaryFeatures.WordsPerDescriptor];
             for (int l = 0; l < _bitPositions.Length; l++)
             {
                 int key = Key(q, fi, _bitPositions[l]);
                 int[] start = _bucketStart[l], entries = _entries[l];
+                ulong[] words = _entryWord[l];
+                // An overfull bucket holds bland, repeated texture: costly to scan, rarely decisive.
+                if (start[key + 1] - start[key] > _maxBucket) continue;
                 for (int e = start[key], end = start[key + 1]; e < end; e++)
                 {
+                    // A quarter of the bits already tells: a match within maxDistance rarely differs in more than this many of them.
+                    if (System.Numerics.BitOperations.PopCount(q0 ^ words[e]) > PrefilterBits) continue;
                     int id = entries[e];
                     if (stamp[id] == mark) continue;
                     stamp[id] = mark;
@@ -141,11 +167,14 @@ public sealed class BinaryFeatureIndex
         return dx * dx + dy * dy < TwinRadius * TwinRadius;
     }
 
+    /// <summary>Most differing bits among the first 64 for a candidate to be compared in full.</summary>
+    public const int PrefilterBits = 24;
+
     /// <summary>Reference features closer than this (pixels) are one spot seen in two views.</summary>
     public const float TwinRadius = 6f;
 
     /// <summary>Exhaustive matching with the same acceptance rule: the baseline the index is measured against.</summary>
-    public void QueryBruteForce(BinaryFeatures frame, IReadOnlyList<bool> searchable, List<FeatureMatch> matches,
+    public void QueryBruteForce(BinaryFeatures frame, bool[] searchable, List<FeatureMatch> matches,
         int maxDistance = 64, float ratio = 0.8f)
     {
         matches.Clear();

@@ -43,9 +43,15 @@ public sealed class FrameProcessor : IDisposable
 
     /// <summary>Most candidates verified per frame and dataset; the strongest by votes go first.</summary>
     public int MaxCandidates { get; set; } = 4;
-    public int MinVotes { get; set; } = 10;
+    public int MinVotes { get; set; } = 8;
 
     public TargetVerifier Verifier => _verifier;
+
+    /// <summary>Exhaustive matching instead of the index: the baseline benchmarks compare against.</summary>
+    public bool BruteForceMatching { get; set; }
+
+    /// <summary>Forgets every track without reporting, so the next frame starts from detection.</summary>
+    public void Reset() => _tracks.Clear();
 
     /// <summary>Replaces the set of datasets searched. Tracks of removed datasets end without a report.</summary>
     public void SetDatasets(IReadOnlyList<RecognitionDataset> datasets)
@@ -74,7 +80,7 @@ public sealed class FrameProcessor : IDisposable
         void Follow(int i)
         {
             var ((ds, ti), track) = following[i];
-            var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track), out _);
+            var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track, ds.Targets[ti]), out _);
             if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64)) h = null;
             refined[i] = h;
         }
@@ -143,15 +149,24 @@ public sealed class FrameProcessor : IDisposable
                     if (scale != 0.5) Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
                     features = _extractor.Extract(small);
                 }
-                ds.Index.Query(features, searchable, _matches);
+                int strongest = 0;
+                if (BruteForceMatching) ds.Index.QueryBruteForce(features, searchable, _matches);
+                else ds.Index.Query(features, searchable, _matches);
+                // Matches that survive the ratio test still land on wrong targets by chance, spread
+                // thinly; a real target gathers many more than its share.
                 foreach (var (target, votes) in _matches.GroupBy(m => m.Target).Select(g => (g.Key, g.ToList()))
                              .Where(g => g.Item2.Count >= MinVotes).OrderByDescending(g => g.Item2.Count).Take(MaxCandidates))
                 {
+                    // Once one target is found, much weaker candidates are mostly texture shared by
+                    // look-alike pages; a real second page is still found next frame, when the first
+                    // is being tracked and no longer competes.
+                    if (strongest > 0 && votes.Count * 2 < strongest) break;
                     var model = ds.Targets[target];
                     var refPts = votes.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
                     var framePts = votes.Select(m => features.Points[m.FrameIndex]).ToArray();
                     var h = _verifier.Verify(small!, model, refPts, framePts, 3.0, out _);
                     if (h == null) continue;
+                    strongest = Math.Max(strongest, votes.Count);
                     double o = 0.5 / scale - 0.5;
                     double[] full = Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
                     // A detection is coarse (ORB at reduced size); one tracking pass anchors it to the full frame.
@@ -177,21 +192,47 @@ public sealed class FrameProcessor : IDisposable
         return track;
     }
 
-    private static double[] Predict(Track track)
+    private static double[] Predict(Track track, TargetModel model)
     {
-        // Constant velocity in homography space: apply the last frame-to-frame motion once more.
+        // Constant velocity in homography space: apply the last frame-to-frame motion once more,
+        // but only for real motion; re-applying noise makes a still page see-saw.
         if (track.PreviousH == null) return track.H;
         var inv = Geometry.Invert(track.PreviousH);
         if (inv == null) return track.H;
         var motion = Geometry.Multiply(track.H, inv);
-        return Geometry.Multiply(motion, track.H);
+        var predicted = Geometry.Multiply(motion, track.H);
+        var now = Geometry.Project(track.H, model.Corners);
+        var next = Geometry.Project(predicted, model.Corners);
+        double step = 0;
+        for (int i = 0; i < 4; i++) step = Math.Max(step, Math.Abs(next[i].X - now[i].X) + Math.Abs(next[i].Y - now[i].Y));
+        return step > 1.5 ? predicted : track.H;
     }
 
     private static void Accept(RecognitionDataset ds, int ti, Track track, double[] h, CameraIntrinsics k, double timestamp)
     {
-        track.PreviousH = track.State == TrackState.Tracked && track.H.Length == 9 ? track.H : null;
+        bool following = track.State == TrackState.Tracked && track.H.Length == 9 && !track.LosingThisFrame;
+        track.PreviousH = following ? track.H : null;
+        var model = ds.Targets[ti];
+        var corners = Geometry.Project(h, model.Corners);
+        if (following && track.Corners.Length == 4)
+        {
+            // Sensor noise moves a still page by a few tenths of a pixel per frame. Sub-pixel
+            // changes are damped, anything larger passes at once, so a moving book does not lag.
+            double moved = 0;
+            for (int i = 0; i < 4; i++)
+                moved = Math.Max(moved, Math.Sqrt(Math.Pow(corners[i].X - track.Corners[i].X, 2) + Math.Pow(corners[i].Y - track.Corners[i].Y, 2)));
+            float alpha = (float)Math.Clamp((moved - 0.2) / 0.8, 0.3, 1.0);
+            if (alpha < 1)
+            {
+                for (int i = 0; i < 4; i++)
+                    corners[i] = new Point2f(track.Corners[i].X + alpha * (corners[i].X - track.Corners[i].X),
+                        track.Corners[i].Y + alpha * (corners[i].Y - track.Corners[i].Y));
+                using var smoothed = Cv2.GetPerspectiveTransform(model.Corners, corners);
+                h = Geometry.ToArray(smoothed);
+            }
+        }
         track.H = h;
-        track.Corners = Geometry.Project(h, ds.Targets[ti].Corners);
+        track.Corners = corners;
         track.Pose = PoseEstimator.Estimate(ds.Targets[ti], track.Corners, k);
         _ = timestamp;
     }

@@ -2,10 +2,10 @@ using OpenCvSharp;
 
 namespace PageLens.Tracking.Recognition;
 
-/// <summary>The grey frame at full, half and quarter size, made once per frame and shared by every target.</summary>
+/// <summary>The grey frame at full and half size, made once per frame and shared by every target.</summary>
 public sealed class FramePyramid : IDisposable
 {
-    private readonly Mat[] _levels = [new(), new(), new()];
+    private readonly Mat[] _levels = [new(), new()];
 
     public void Set(Mat frame)
     {

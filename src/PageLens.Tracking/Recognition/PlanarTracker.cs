@@ -11,9 +11,8 @@ namespace PageLens.Tracking.Recognition;
 public sealed class PlanarTracker
 {
     /// <summary>
-    /// The work is done on the finest of the full, half and quarter-size frames on which the page
-    /// covers at most this many pixels: enough points stay resolvable to well below a pixel, and the
-    /// cost no longer grows with the page's size on screen.
+    /// Pages covering more than this many pixels are followed on the half-size frame: precise
+    /// enough there, and cheaper. (On a quarter-size frame a large page visibly jitters.)
     /// </summary>
     public int WorkingAreaLimit { get; init; } = 36_000;
     public int MinTrackedPoints { get; init; } = 10;
@@ -32,7 +31,7 @@ public sealed class PlanarTracker
         trackedPoints = 0;
         var outline = Geometry.Project(predicted, target.Corners);
         double area = Math.Abs(Polygon(outline));
-        int level = area <= WorkingAreaLimit ? 0 : area <= WorkingAreaLimit * 4 ? 1 : 2;
+        int level = area <= WorkingAreaLimit ? 0 : 1;
         Mat image = frame.Level(level);
         double scale = 1.0 / (1 << level);
         double[] toImage = level == 0 ? predicted : Geometry.Multiply(FramePyramid.FullToLevel(level), predicted);
@@ -86,6 +85,8 @@ public sealed class PlanarTracker
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
+        // Tracked points are nearly all inliers, where classic RANSAC stops after a few rounds;
+        // the robust variants spend their time polishing instead.
         using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, 500, 0.995);
         if (h.Empty()) return null;
         int inliers = Cv2.CountNonZero(mask);

@@ -11,8 +11,21 @@ namespace PageLens.Tracking.Recognition;
 public sealed class TargetVerifier
 {
     public int MinInliers { get; init; } = 12;
-    public double MinInlierRatio { get; init; } = 0.2;
+
+    /// <summary>
+    /// A small, steep page yields few matches. Down to this many inliers a candidate is still
+    /// accepted, but only if it correlates at least <see cref="StrictCorrelation"/> with the reference.
+    /// </summary>
+    public int MinInliersStrict { get; init; } = 8;
+    public double StrictCorrelation { get; init; } = 0.75;
+    public double MinInlierRatio { get; init; } = 0.25;
     public double MinCorrelation { get; init; } = 0.45;
+
+    /// <summary>
+    /// Enough to find a model at the lowest inlier ratio accepted; chance candidates, which have
+    /// no model to find, otherwise cost milliseconds each.
+    /// </summary>
+    public int RansacIterations { get; init; } = 400;
 
     /// <summary>Smallest outline, as a fraction of the frame's area.</summary>
     public double MinAreaFraction { get; init; } = 0.01;
@@ -37,26 +50,26 @@ public sealed class TargetVerifier
         out int inliers)
     {
         inliers = 0;
-        if (refPts.Length < MinInliers) return null;
+        if (refPts.Length < MinInliersStrict) return null;
         using var src = Mat.FromArray(refPts);
         using var dst = Mat.FromArray(framePts);
         using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, ransacThreshold, mask, 2000, 0.995);
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_DEFAULT, ransacThreshold, mask, RansacIterations, 0.995);
         if (hm.Empty()) return null;
         inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliers || inliers < MinInlierRatio * refPts.Length) return null;
+        if (inliers < MinInliersStrict || inliers < MinInlierRatio * refPts.Length) return null;
 
         // RANSAC refines its model on the inliers before returning it.
         double[] h = Geometry.ToArray(hm);
 
-        if (!IsPlausible(frameGray, target, h)) return null;
-        return h;
+        double needed = inliers >= MinInliers ? MinCorrelation : StrictCorrelation;
+        return IsPlausible(frameGray, target, h, needed) ? h : null;
     }
 
-    public bool IsPlausible(Mat frameGray, TargetModel target, double[] h)
+    public bool IsPlausible(Mat frameGray, TargetModel target, double[] h, double minCorrelation)
     {
         var outline = Geometry.Project(h, target.Corners);
         if (!Geometry.IsPlausibleOutline(outline, MinAreaFraction * frameGray.Cols * frameGray.Rows)) return false;
-        return Correlation(frameGray, target, h) >= MinCorrelation;
+        return Correlation(frameGray, target, h) >= minCorrelation;
     }
 }

@@ -35,7 +35,7 @@ public sealed class DataSet
         }
         try
         {
-            using var loaded = DatasetLoader.Load(absoluteXmlPath);
+            var loaded = DatasetLoader.Load(absoluteXmlPath);
             Recognition = new RecognitionDataset(loaded.Targets);
             Path = absoluteXmlPath;
             TargetNames = loaded.Targets.Select(t => t.Name).ToList();
@@ -43,7 +43,7 @@ public sealed class DataSet
                 _sdk.Log.Info($"dataset {absoluteXmlPath}: features recomputed for {loaded.RecomputedFeatures} target(s)");
             if (_sdk.Camera is VirtualCamera vc)
                 vc.AddBook(new VirtualBook(loaded.Name, loaded.Targets.Select((t, i) =>
-                    new VirtualPage(t.Name, loaded.Pictures[i].Clone(), t.WidthMetres)).ToList()));
+                    new VirtualPage(t.Name, () => DatasetLoader.ReadPicture(loaded.DatPath, loaded.PictureEntries[i]), t.WidthMetres)).ToList()));
             _sdk.Log.Info($"dataset loaded: {absoluteXmlPath} ({TargetNames.Count} targets)");
             return true;
         }

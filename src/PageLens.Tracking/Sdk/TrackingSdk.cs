@@ -40,6 +40,7 @@ public sealed class TrackingSdk : IDisposable
     private readonly object _gate = new();
     private readonly List<(RecognitionDataset Dataset, int Target, TrackState Previous, TrackState Current)> _pendingChanges = new();
     private readonly List<(LogLevel Level, string Message)> _pendingLogs = new();
+    private readonly List<(RecognitionDataset Dataset, int Version)> _retired = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private Processed? _latest;
@@ -154,8 +155,12 @@ public sealed class TrackingSdk : IDisposable
     {
         if (_bindings.Remove(ds, out var bindings))
             foreach (var b in bindings) if (b.Target != null) b.Target.Binding = null;
-        if (ds.Recognition != null) _byRecognition.Remove(ds.Recognition);
-        // The recognition data may still be in use by a frame in flight; it is left to the collector.
+        if (ds.Recognition == null) return;
+        _byRecognition.Remove(ds.Recognition);
+        // A frame in flight may still read it: the recognition thread frees it once it has moved
+        // on to the dataset list without it.
+        if (Camera == null) ds.Recognition.Dispose();
+        else lock (_gate) _retired.Add((ds.Recognition, Volatile.Read(ref _activeVersion)));
     }
 
     /// <summary>Once every target object of a dataset is gone (scene switch), the dataset goes too.</summary>
@@ -293,12 +298,9 @@ public sealed class TrackingSdk : IDisposable
             return;
         }
         FrameResult? result = null;
-        if (_trackerRunning)
-        {
-            int v = Volatile.Read(ref _activeVersion);
-            if (v != version) { processor.SetDatasets(_active); version = v; }
-            result = processor.Process(frame, timestamp, camera.Intrinsics);
-        }
+        int v = Volatile.Read(ref _activeVersion);
+        if (v != version) { processor.SetDatasets(_active); version = v; FreeRetired(v); }
+        if (_trackerRunning) result = processor.Process(frame, timestamp, camera.Intrinsics);
         var processed = new Processed(new CameraPicture(frame, truth?.Sequence ?? 0, truth), result);
         Processed? dropped;
         lock (_gate)
@@ -310,6 +312,17 @@ public sealed class TrackingSdk : IDisposable
         dropped?.Picture.Dispose();
     }
 
+    private void FreeRetired(int seenVersion)
+    {
+        List<RecognitionDataset> free;
+        lock (_gate)
+        {
+            free = _retired.Where(r => r.Version <= seenVersion).Select(r => r.Dataset).ToList();
+            _retired.RemoveAll(r => r.Version <= seenVersion);
+        }
+        foreach (var d in free) d.Dispose();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -319,6 +332,8 @@ public sealed class TrackingSdk : IDisposable
         _worker?.Join();
         _engine.RemoveFrameStage(FrameStage.Tracker, OnTrackerStage);
         _inlineProcessor?.Dispose();
+        FreeRetired(int.MaxValue);
+        foreach (var ds in _bindings.Keys) ds.Recognition?.Dispose();
         lock (_gate) { _latest?.Picture.Dispose(); _latest = null; }
         Picture?.Dispose();
         Camera?.Dispose();

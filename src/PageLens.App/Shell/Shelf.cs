@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using PageLens.Engine;
+using PageLens.Engine.Media;
+using Image = PageLens.Engine.Media.Image;
+using PageLens.Engine.UI;
+
+namespace PageLens.App.Shell;
+
+/// <summary>
+/// The shelf: the server's books with their covers, and the photos kept so far. Choosing a book hands it to the
+/// reading module.
+/// </summary>
+public sealed class Shelf : Behaviour
+{
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public RectTransform? Books;
+    public RectTransform? Photos;
+    public Text? Notice;
+
+    private volatile List<ShelfBook>? _arrived;
+    private volatile string? _failure;
+    private readonly List<(ShelfBook Book, PageLens.Engine.UI.Image Cover)> _shown = new();
+    private DateTime _galleryStamp;
+    private int _galleryCount = -1;
+
+    private ShelfHost? Host => Engine.GetService<ShelfHost>();
+
+    protected override void OnStart()
+    {
+        if (Host?.ServerUrl is not { } server)
+        {
+            Say("没有连接到书架服务器");
+            return;
+        }
+
+        Say("正在打开书架…");
+        _ = LoadAsync(server);
+        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_failure is { } failure)
+        {
+            _failure = null;
+            Engine.Log.Warning("shelf: " + failure);
+            Say("书架打不开，请稍后再试");
+        }
+
+        if (_arrived is not { } books)
+        {
+            return;
+        }
+
+        _arrived = null;
+        Say(books.Count == 0 ? "书架上还没有绘本" : "选一本书，开始读吧！");
+        Build(books);
+    }
+
+    private async Task LoadAsync(string server)
+    {
+        try
+        {
+            using var body = new StringContent("""{"pageNum":1,"pageSize":0}""", Encoding.UTF8, "application/json");
+            using var answer = await Http.PostAsync(server + "api/book/getBookList", body).ConfigureAwait(false);
+            answer.EnsureSuccessStatusCode();
+            var books = ShelfBook.ParseList(await answer.Content.ReadAsStringAsync().ConfigureAwait(false));
+            foreach (var book in books)
+            {
+                if (book.CoverUrl is { } cover && Uri.TryCreate(cover, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                {
+                    try
+                    {
+                        book.Cover = Image.DecodePng(await Http.GetByteArrayAsync(uri).ConfigureAwait(false));
+                    }
+                    catch (Exception e) when (e is HttpRequestException or InvalidDataException or ArgumentException or TaskCanceledException)
+                    {
+                        // A book without its cover is still a book to read.
+                    }
+                }
+            }
+
+            _arrived = books;
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
+        {
+            _failure = e.Message;
+        }
+    }
+
+    private void Build(List<ShelfBook> books)
+    {
+        if (Books is null)
+        {
+            return;
+        }
+
+        const float width = 300, gap = 40;
+        var start = -(books.Count - 1) * (width + gap) / 2;
+        for (var i = 0; i < books.Count; i++)
+        {
+            var book = books[i];
+            var item = Engine.CreateUIObject("Book_" + book.Word, Books);
+            var rect = (RectTransform)item.Transform;
+            rect.AnchoredPosition = new Vector2(start + i * (width + gap), 0);
+            rect.SizeDelta = new Vector2(width, 370);
+            var frame = item.AddComponent<PageLens.Engine.UI.Image>();
+            frame.Color = new Color(1f, 0.97f, 0.9f);
+            var button = item.AddComponent<Button>();
+            button.TargetGraphic = frame;
+            button.OnClick.AddListener(() => Host?.Choose(book.Json));
+
+            var coverObject = Engine.CreateUIObject("Cover", item.Transform);
+            var coverRect = (RectTransform)coverObject.Transform;
+            coverRect.AnchoredPosition = new Vector2(0, 28);
+            coverRect.SizeDelta = new Vector2(width - 30, 290);
+            var cover = coverObject.AddComponent<PageLens.Engine.UI.Image>();
+            cover.RaycastTarget = false;
+            cover.PreserveAspect = true;
+            if (book.Cover is { } picture)
+            {
+                cover.Sprite = new Sprite(picture);
+            }
+            else
+            {
+                cover.Color = new Color(0.85f, 0.78f, 0.66f);
+            }
+
+            var titleObject = Engine.CreateUIObject("Title", item.Transform);
+            var titleRect = (RectTransform)titleObject.Transform;
+            titleRect.AnchoredPosition = new Vector2(0, -150);
+            titleRect.SizeDelta = new Vector2(width, 50);
+            var title = titleObject.AddComponent<Text>();
+            title.Value = book.Title;
+            title.FontSize = 30;
+            title.Alignment = TextAnchor.MiddleCenter;
+            title.Color = new Color(0.3f, 0.22f, 0.15f);
+            _shown.Add((book, cover));
+        }
+    }
+
+    /// <summary>Shows the newest kept photos; cheap when nothing arrived since the last look.</summary>
+    public void RefreshGallery()
+    {
+        if (Photos is null || Host?.Gallery is not { } gallery || !Directory.Exists(gallery))
+        {
+            return;
+        }
+
+        var files = new DirectoryInfo(gallery).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+        var stamp = files.Count > 0 ? files[0].LastWriteTimeUtc : default;
+        if (files.Count == _galleryCount && stamp == _galleryStamp)
+        {
+            return;
+        }
+
+        _galleryCount = files.Count;
+        _galleryStamp = stamp;
+        foreach (var child in Photos.Children.ToList())
+        {
+            child.SceneObject.Destroy();
+        }
+
+        const float width = 192, gap = 24;
+        var newest = files.Take(4).ToList();
+        for (var i = 0; i < newest.Count; i++)
+        {
+            Image picture;
+            try
+            {
+                picture = Image.DecodePng(File.ReadAllBytes(newest[i].FullName));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+
+            var photo = Engine.CreateUIObject("Photo_" + newest[i].Name, Photos);
+            var rect = (RectTransform)photo.Transform;
+            rect.AnchoredPosition = new Vector2(-(newest.Count - 1) * (width + gap) / 2 + i * (width + gap), 0);
+            rect.SizeDelta = new Vector2(width, 96);
+            var image = photo.AddComponent<PageLens.Engine.UI.Image>();
+            image.Sprite = new Sprite(picture);
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+        }
+    }
+
+    private void Say(string text)
+    {
+        if (Notice is not null)
+        {
+            Notice.Value = text;
+        }
+    }
+}

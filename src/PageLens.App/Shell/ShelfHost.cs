@@ -1,0 +1,82 @@
+using System.Globalization;
+using PageLens.App.Hosting;
+using PageLens.Engine;
+
+namespace PageLens.App.Shell;
+
+/// <summary>
+/// The host app's side of host-driven reading: which server the shelf lists, which reader is signed in, and
+/// handing a chosen book to the module the way the native host does.
+/// </summary>
+public sealed class ShelfHost
+{
+    public const string ShelfScene = "Shelf";
+    public const string EntryScene = "ReadingEntry";
+    public const string Receiver = "PrimordialMessage";
+
+    private readonly EngineHost _engine;
+    private readonly DesktopHostBridge _bridge;
+    private string? _pendingBook;
+    private double _returnAt = double.NaN;
+
+    public ShelfHost(EngineHost engine, DesktopHostBridge bridge, string? serverUrl, AppSettings settings)
+    {
+        _engine = engine;
+        _bridge = bridge;
+        ServerUrl = serverUrl;
+        UserId = int.TryParse(settings.Configuration["Shell:UserId"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 7;
+        TestEnvironment = !string.Equals(settings.Edition, "production", StringComparison.OrdinalIgnoreCase);
+        Gallery = settings.ResolveGallery(engine.PersistentDataPath);
+        engine.Scenes.SceneLoaded += OnSceneLoaded;
+        engine.AddFrameStage(FrameStage.LateAnimation, ReturnWhenDue);
+    }
+
+    /// <summary>How long the module's closing scene stays up before the shelf comes back.</summary>
+    public double GoodbyeSeconds { get; set; } = 1.0;
+
+    /// <summary>The server's base address, ending in "/"; null when none is known.</summary>
+    public string? ServerUrl { get; }
+
+    public int UserId { get; }
+
+    public bool TestEnvironment { get; }
+
+    /// <summary>Where kept photos arrive.</summary>
+    public string Gallery { get; }
+
+    /// <summary>Opens the module's entry scene and, once it is up, sends the book's description and the reader.</summary>
+    public void Choose(string bookDescriptionJson)
+    {
+        _pendingBook = bookDescriptionJson;
+        _engine.Scenes.LoadScene(EntryScene);
+    }
+
+    /// <summary>The module asked to be closed: let its closing scene show, then bring the shelf back.</summary>
+    public void ReturnToShelf() => _returnAt = _engine.Time.UnscaledTimeSeconds + GoodbyeSeconds;
+
+    private void ReturnWhenDue()
+    {
+        if (double.IsNaN(_returnAt) || _engine.Time.UnscaledTimeSeconds < _returnAt)
+        {
+            return;
+        }
+
+        _returnAt = double.NaN;
+        _engine.Scenes.LoadScene(ShelfScene);
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name != EntryScene || _pendingBook is not { } book)
+        {
+            return;
+        }
+
+        _pendingBook = null;
+        // The environment first, then the book, then the reader: the reader's id starts the permission request,
+        // whose answer reads the book.
+        _bridge.Post(Receiver, "GetInitTest", TestEnvironment ? "True" : "False");
+        _bridge.Post(Receiver, "Getbooklistdata", book);
+        _bridge.Post(Receiver, "SetUserData", UserId.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,117 @@
+using PageLens.App.Hosting;
+using PageLens.Engine;
+using PageLens.Engine.Raylib.Scenes;
+using PageLens.Engine.UI;
+using PageLens.Module.core;
+using PageLens.Module.scripting;
+using PageLens.Server;
+using PageLens.Tracking;
+using PageLens.Tracking.Cameras;
+
+namespace PageLens.App.Shell;
+
+/// <summary>
+/// The host shell's parts: the embedded reference server seeded with the sample library, and the module wired to
+/// the window with the shelf as the host's own screen.
+/// </summary>
+public static class ShellParts
+{
+    private static RunningServer? _server;
+
+    public static AppParts Create() => new()
+    {
+        StartEmbeddedServer = StartServerAsync,
+        StartModule = StartModule,
+    };
+
+    private static async Task<string?> StartServerAsync(AppSettings settings, string dataDirectory, CancellationToken cancel)
+    {
+        var seed = FindAbove("samples/library");
+        var starting = ReferenceServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(dataDirectory, "server"),
+            SeedLibrary = seed,
+            AnonymousRecordingScreenPermission = true,
+        }, cancel);
+        // The session goes on from here on whatever thread finishes this task, and the window's drawing context
+        // belongs to this one: wait here, before the first frame, so the await below finishes on this thread.
+        SpinWait.SpinUntil(() => starting.IsCompleted);
+        try
+        {
+            _server = await starting;
+            return _server.BaseAddress.ToString();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or LibraryException)
+        {
+            Console.Error.WriteLine("pagelens: the embedded server did not start: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void StartModule(ModuleContext context)
+    {
+        var engine = context.Engine;
+        var config = context.Settings.Configuration;
+        var server = context.ServerUrl is { } url ? (url.EndsWith('/') ? url : url + "/") : null;
+        var moduleSettings = new ModuleSettings
+        {
+            ProductionApiUrl = config["Module:ProductionApiUrl"] ?? (server is null ? null : server + "api/"),
+            TestApiUrl = config["Module:TestApiUrl"] ?? (server is null ? null : server + "api/"),
+            AssetsUrl = config["Module:AssetsUrl"] ?? (server is null ? null : server + "Android/StreamingAssets/"),
+            BundlePublicKey = config["Module:BundlePublicKey"] ?? ReadKey(config["Module:BundlePublicKeyFile"]),
+        };
+        ModuleRuntime.Attach(engine, moduleSettings);
+        if (moduleSettings.BundlePublicKey is not { Length: > 0 })
+        {
+            engine.Log.Warning("No bundle publisher key is configured: every content bundle will be refused");
+        }
+
+        ICameraSource? camera = null;
+        try
+        {
+            camera = CameraSourceFactory.Create(context.Settings.Camera);
+        }
+        catch (CameraUnavailableException e)
+        {
+            engine.Log.Error("camera: " + e.Message);
+        }
+
+        var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera });
+        LuaBridge.Install(engine).StartUp();
+
+        var shelf = new ShelfHost(engine, context.Host, server, context.Settings);
+        engine.SetService(shelf);
+        // Closing the module returns to the shelf instead of ending the app.
+        context.Host.CloseRequested -= engine.Quit;
+        context.Host.CloseRequested += shelf.ReturnToShelf;
+        engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
+        if (camera is VirtualCamera virtualCamera)
+        {
+            engine.AddFrameStage(FrameStage.Input, () => VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera));
+        }
+    }
+
+    private static string? ReadKey(string? file)
+    {
+        var path = file ?? FindAbove("samples/keys/dev-publisher.pub.pem");
+        return path is not null && File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
+    /// <summary>A path relative to the executable's folder or the working folder, or one of their parents.</summary>
+    internal static string? FindAbove(string relative)
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, relative);
+                if (File.Exists(candidate) || Directory.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
+    }
+}
