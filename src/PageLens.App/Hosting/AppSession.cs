@@ -66,6 +66,12 @@ public sealed class AppSession : IDisposable
             }
         }
 
+        // The server starts before the window: what follows an await may run on another thread, and
+        // the window's drawing context belongs to the thread that opens it.
+        string? serverUrl = _settings.Server;
+        if (serverUrl is null && parts.StartEmbeddedServer is { } startServer)
+            serverUrl = await startServer(_settings, dataDir, cancel);
+
         if (!_settings.Headless)
         {
             if (!DisplayCheck.HasDisplay())
@@ -132,9 +138,6 @@ public sealed class AppSession : IDisposable
 
         if (_settings.StdinHost) StdinHostChannel.Start(Console.In, bridge, Print);
 
-        string? serverUrl = _settings.Server;
-        if (serverUrl is null && parts.StartEmbeddedServer is { } startServer)
-            serverUrl = await startServer(_settings, dataDir, cancel);
         if (parts.StartModule is { } startModule)
             startModule(new ModuleContext(engine, bridge, _settings, serverUrl));
         else

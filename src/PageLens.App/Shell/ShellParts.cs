@@ -33,9 +33,6 @@ public static class ShellParts
             SeedLibrary = seed,
             AnonymousRecordingScreenPermission = true,
         }, cancel);
-        // The session goes on from here on whatever thread finishes this task, and the window's drawing context
-        // belongs to this one: wait here, before the first frame, so the await below finishes on this thread.
-        SpinWait.SpinUntil(() => starting.IsCompleted);
         try
         {
             _server = await starting;
