@@ -230,7 +230,8 @@ public sealed class FrameProcessor : IDisposable
         var model = ds.Targets[target];
         var refPts = _matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = _matches.Select(m => new Point2f(local.Points[m.FrameIndex].X + roi.X, local.Points[m.FrameIndex].Y + roi.Y)).ToArray();
-        return _verifier.Verify(gray, model, refPts, framePts, 4.0, out _);
+        // Weak evidence to start from, so the picture itself must agree closely.
+        return _verifier.Verify(gray, model, refPts, framePts, 4.0, out _, strict: true);
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)

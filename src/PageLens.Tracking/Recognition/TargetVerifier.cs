@@ -19,7 +19,7 @@ public sealed class TargetVerifier
     public int MinInliersStrict { get; init; } = 8;
     public double StrictCorrelation { get; init; } = 0.75;
     public double MinInlierRatio { get; init; } = 0.25;
-    public double MinCorrelation { get; init; } = 0.45;
+    public double MinCorrelation { get; init; } = 0.6;
 
     /// <summary>
     /// Enough to find a model at the lowest inlier ratio accepted; chance candidates, which have
@@ -45,9 +45,26 @@ public sealed class TargetVerifier
         return n.Dot(target.Thumbnail);
     }
 
+    /// <summary>Correlation of the detail (difference of Gaussians) of the frame warped into the reference.</summary>
+    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h)
+    {
+        int s = TargetModel.DetailSize * 2;
+        double[] toFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
+        using var m = Geometry.ToMat(toFrame);
+        using var warped = new Mat();
+        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var small = new Mat();
+        Cv2.Resize(warped, small, new Size(TargetModel.DetailSize, TargetModel.DetailSize), interpolation: InterpolationFlags.Area);
+        using var d = TargetModel.Detail(small);
+        return d.Dot(target.DetailThumbnail);
+    }
+
+    /// <summary>Least detail correlation of an accepted candidate.</summary>
+    public double MinDetailCorrelation { get; init; } = 0.7;
+
     /// <summary>RANSAC homography reference→frame from the given matches; null when it does not verify.</summary>
     public double[]? Verify(Mat frameGray, TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
-        out int inliers)
+        out int inliers, bool strict = false)
     {
         inliers = 0;
         if (refPts.Length < MinInliersStrict) return null;
@@ -62,8 +79,12 @@ public sealed class TargetVerifier
         // RANSAC refines its model on the inliers before returning it.
         double[] h = Geometry.ToArray(hm);
 
-        double needed = inliers >= MinInliers ? MinCorrelation : StrictCorrelation;
-        return IsPlausible(frameGray, target, h, needed) ? h : null;
+        double needed = inliers >= MinInliers && !strict ? MinCorrelation : StrictCorrelation;
+        if (!IsPlausible(frameGray, target, h, needed)) return null;
+        // Covers of one series share bands and borders that carry a plain correlation well above
+        // chance; the drawing itself has to match too.
+        if (DetailCorrelation(frameGray, target, h) < MinDetailCorrelation) return null;
+        return h;
     }
 
     public bool IsPlausible(Mat frameGray, TargetModel target, double[] h, double minCorrelation)
