@@ -30,33 +30,61 @@ public sealed class TargetVerifier
     /// <summary>Smallest outline, as a fraction of the frame's area.</summary>
     public double MinAreaFraction { get; init; } = 0.01;
 
-    public double Correlation(Mat frameGray, TargetModel target, double[] h)
-    {
-        // Sample at twice the thumbnail size and area-reduce, so a large page does not alias.
-        int s = TargetModel.ThumbnailSize * 2;
-        double[] thumbToFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
-        using var m = Geometry.ToMat(thumbToFrame);
-        using var warped = new Mat();
-        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
-            BorderTypes.Replicate);
-        using var small = new Mat();
-        Cv2.Resize(warped, small, new Size(TargetModel.ThumbnailSize, TargetModel.ThumbnailSize), interpolation: InterpolationFlags.Area);
-        using var n = TargetModel.Normalise(small);
-        return n.Dot(target.Thumbnail);
-    }
+    public double Correlation(Mat frameGray, TargetModel target, double[] h) =>
+        Compare(frameGray, target, h, TargetModel.ThumbnailSize, target.Thumbnail, TargetModel.Normalise);
 
     /// <summary>Correlation of the detail (difference of Gaussians) of the frame warped into the reference.</summary>
-    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h)
+    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h) =>
+        Compare(frameGray, target, h, TargetModel.DetailSize, target.DetailThumbnail, TargetModel.Detail);
+
+    /// <summary>
+    /// Warps the frame into the reference's space at <paramref name="size"/>, prepares it like the
+    /// reference and correlates the two, over the part of the page inside the frame only: a page
+    /// half out of view must not fail for what the camera cannot see.
+    /// </summary>
+    private static double Compare(Mat frameGray, TargetModel target, double[] h, int size, Mat reference, Func<Mat, Mat> prepare)
     {
-        int s = TargetModel.DetailSize * 2;
+        // Sample at twice the size and area-reduce, so a large page does not alias.
+        int s = size * 2;
         double[] toFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
         using var m = Geometry.ToMat(toFrame);
         using var warped = new Mat();
         Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         using var small = new Mat();
-        Cv2.Resize(warped, small, new Size(TargetModel.DetailSize, TargetModel.DetailSize), interpolation: InterpolationFlags.Area);
-        using var d = TargetModel.Detail(small);
-        return d.Dot(target.DetailThumbnail);
+        Cv2.Resize(warped, small, new Size(size, size), interpolation: InterpolationFlags.Area);
+        using var seen = prepare(small);
+
+        var corners = Geometry.Project(h, target.Corners);
+        bool inside = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= frameGray.Cols - 1 && c.Y <= frameGray.Rows - 1);
+        if (inside) return seen.Dot(reference);
+
+        using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var validBig = new Mat();
+        Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        using var valid = new Mat();
+        Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
+        Cv2.Threshold(valid, valid, 254, 255, ThresholdTypes.Binary);
+        Cv2.Erode(valid, valid, null, iterations: 2);
+        if (Cv2.CountNonZero(valid) < size * size / 4) return 0;
+        using var a = Masked(seen, valid);
+        using var b = Masked(reference, valid);
+        return a.Dot(b);
+    }
+
+    private static Mat Masked(Mat f, Mat valid)
+    {
+        var r = new Mat(f.Size(), MatType.CV_32F, Scalar.All(0));
+        f.CopyTo(r, valid);
+        Scalar mean = Cv2.Mean(r, valid);
+        using (var centred = new Mat())
+        {
+            Cv2.Subtract(r, mean, centred);
+            r.SetTo(Scalar.All(0));
+            centred.CopyTo(r, valid);
+        }
+        double norm = Cv2.Norm(r);
+        if (norm > 1e-9) r.ConvertTo(r, MatType.CV_32F, 1.0 / norm);
+        return r;
     }
 
     /// <summary>Least detail correlation of an accepted candidate.</summary>
