@@ -33,9 +33,47 @@ public sealed class TargetVerifier
     public double Correlation(Mat frameGray, TargetModel target, double[] h) =>
         Compare(frameGray, target, h, TargetModel.ThumbnailSize, target.Thumbnail, TargetModel.Normalise);
 
-    /// <summary>Correlation of the detail (difference of Gaussians) of the frame warped into the reference.</summary>
-    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h) =>
-        Compare(frameGray, target, h, TargetModel.DetailSize, target.DetailThumbnail, TargetModel.Detail);
+    /// <summary>
+    /// Share of the page's textured cells (4×4 grid) whose detail (difference of Gaussians)
+    /// matches the reference. Cell by cell, so a hand over part of the page costs only the cells
+    /// it covers, while covers of one series agree only in the cells of their shared band.
+    /// </summary>
+    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h)
+    {
+        int size = TargetModel.DetailSize, s = size * 2;
+        double[] toFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
+        using var m = Geometry.ToMat(toFrame);
+        using var warped = new Mat();
+        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var small = new Mat();
+        Cv2.Resize(warped, small, new Size(size, size), interpolation: InterpolationFlags.Area);
+        using var seen = TargetModel.Detail(small);
+        using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var validBig = new Mat();
+        Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        using var valid = new Mat();
+        Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
+
+        const int grid = 4;
+        int cell = size / grid, textured = 0, matching = 0;
+        double refTotal = Cv2.Norm(target.DetailThumbnail);
+        for (int gy = 0; gy < grid; gy++)
+            for (int gx = 0; gx < grid; gx++)
+            {
+                var r = new Rect(gx * cell, gy * cell, cell, cell);
+                using var v = new Mat(valid, r);
+                if (Cv2.Mean(v).Val0 < 250) continue;
+                using var a = new Mat(seen, r);
+                using var b = new Mat(target.DetailThumbnail, r);
+                double nb = Cv2.Norm(b);
+                // A plain cell says nothing either way.
+                if (nb < 0.25 * refTotal / grid) continue;
+                textured++;
+                double na = Cv2.Norm(a);
+                if (na > 1e-9 && a.Dot(b) / (na * nb) >= 0.5) matching++;
+            }
+        return textured < 4 ? 0 : (double)matching / textured;
+    }
 
     /// <summary>
     /// Warps the frame into the reference's space at <paramref name="size"/>, prepares it like the
@@ -87,8 +125,8 @@ public sealed class TargetVerifier
         return r;
     }
 
-    /// <summary>Least detail correlation of an accepted candidate.</summary>
-    public double MinDetailCorrelation { get; init; } = 0.7;
+    /// <summary>Least share of matching detail cells for an accepted candidate.</summary>
+    public double MinDetailCorrelation { get; init; } = 0.6;
 
     /// <summary>RANSAC homography reference→frame from the given matches; null when it does not verify.</summary>
     public double[]? Verify(Mat frameGray, TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
