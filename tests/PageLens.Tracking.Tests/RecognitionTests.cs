@@ -48,6 +48,7 @@ public sealed class RecognitionTests : IDisposable
         { "p3", -0.1f, 0.05f, 0.60f, 10f, 10f, -15f },   // small: about a tenth of the frame
         { "p4", 0f, 0f, 0.40f, 60f, 0f, 5f },           // steep tilt
         { "p5", 0.02f, 0f, 0.35f, 0f, 0f, 180f },       // upside down
+        { "p6", 0.17f, 0.02f, 0.4f, 10f, 0f, 0f },      // partly out of the picture
     };
 
     [Theory]

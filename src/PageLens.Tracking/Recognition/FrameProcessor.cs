@@ -22,6 +22,7 @@ public sealed class FrameProcessor : IDisposable
     }
 
     private readonly FeatureExtractor _extractor;
+    private readonly FeatureExtractor _closeExtractor = new(400, levels: 4, scaleFactor: 1.3f, fastThreshold: 10);
     private readonly TargetVerifier _verifier = new();
     private readonly PlanarTracker _tracker = new();
     private readonly Dictionary<(RecognitionDataset, int), Track> _tracks = new();
@@ -44,6 +45,9 @@ public sealed class FrameProcessor : IDisposable
     /// <summary>Most candidates verified per frame and dataset; the strongest by votes go first.</summary>
     public int MaxCandidates { get; set; } = 4;
     public int MinVotes { get; set; } = 8;
+
+    /// <summary>Votes that make a lone leading candidate worth a second, full-size look.</summary>
+    public int CloserLookVotes { get; set; } = 5;
 
     public TargetVerifier Verifier => _verifier;
 
@@ -152,11 +156,12 @@ public sealed class FrameProcessor : IDisposable
                 int strongest = 0;
                 if (BruteForceMatching) ds.Index.QueryBruteForce(features, searchable, _matches);
                 else ds.Index.Query(features, searchable, _matches);
-                // Matches that survive the ratio test still land on wrong targets by chance, spread
-                // thinly; a real target gathers many more than its share.
-                foreach (var (target, votes) in _matches.GroupBy(m => m.Target).Select(g => (g.Key, g.ToList()))
-                             .Where(g => g.Item2.Count >= MinVotes).OrderByDescending(g => g.Item2.Count).Take(MaxCandidates))
+                var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.ToList()))
+                    .OrderByDescending(g => g.Votes.Count).Take(MaxCandidates + 1).ToList();
+                bool found = false;
+                foreach (var (target, votes) in candidates.Take(MaxCandidates))
                 {
+                    if (votes.Count < MinVotes) break;
                     // Once one target is found, much weaker candidates are mostly texture shared by
                     // look-alike pages; a real second page is still found next frame, when the first
                     // is being tracked and no longer competes.
@@ -168,22 +173,65 @@ public sealed class FrameProcessor : IDisposable
                     if (h == null) continue;
                     strongest = Math.Max(strongest, votes.Count);
                     double o = 0.5 / scale - 0.5;
-                    double[] full = Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
-                    // A detection is coarse (ORB at reduced size); one tracking pass anchors it to the full frame.
-                    full = _tracker.Track(_pyramid, model, full, out _) ?? full;
-                    var track = GetTrack(ds, target);
-                    track.PreviousH = null;
-                    track.LosingThisFrame = false;
-                    detected.Add((ds, target));
-                    Accept(ds, target, track, full, intrinsics, timestamp);
-                    SetState(ds, target, track, TrackState.Tracked, changes);
+                    Found(ds, target, Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h));
+                    found = true;
                 }
+                // Nothing verified, but a target has a handful of votes: most likely a small or steep page
+                // whose features the reduced frame blurred away. Look again at full size, there only.
+                if (!found && candidates.Count > 0 && candidates[0].Votes.Count >= CloserLookVotes)
+                {
+                    var (target, votes) = candidates[0];
+                    if (CloserLook(ds, target, votes.Select(m => features.Points[m.FrameIndex]).ToArray(), scale) is { } h)
+                        Found(ds, target, h);
+                }
+            }
+
+            void Found(RecognitionDataset ds, int target, double[] full)
+            {
+                // A detection is coarse (ORB on a reduced or partial frame); one tracking pass anchors it to the full frame.
+                var model = ds.Targets[target];
+                full = _tracker.Track(_pyramid, model, full, out _) ?? full;
+                var track = GetTrack(ds, target);
+                track.PreviousH = null;
+                track.LosingThisFrame = false;
+                detected.Add((ds, target));
+                Accept(ds, target, track, full, intrinsics, timestamp);
+                SetState(ds, target, track, TrackState.Tracked, changes);
             }
         }
         finally
         {
             if (small != null && !ReferenceEquals(small, _pyramid.Level(1))) small.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Features of the full-size frame around where a candidate's matches fell, matched against
+    /// that target alone. Returns the full-frame homography when it verifies.
+    /// </summary>
+    private double[]? CloserLook(RecognitionDataset ds, int target, Point2f[] smallPoints, double scale)
+    {
+        var gray = _pyramid.Full;
+        var pts = smallPoints.Select(p => new Point2f((float)((p.X + 0.5) / scale - 0.5), (float)((p.Y + 0.5) / scale - 0.5))).ToArray();
+        // Some of the votes are chance matches elsewhere in the frame; the middle of the spread is where the page is.
+        var xs = pts.Select(p => p.X).Order().ToArray();
+        var ys = pts.Select(p => p.Y).Order().ToArray();
+        int lo = xs.Length * 15 / 100, hi = Math.Max(lo, xs.Length * 85 / 100 - 1);
+        float x0 = xs[lo], x1 = xs[hi], y0 = ys[lo], y1 = ys[hi];
+        float grow = Math.Max(x1 - x0, y1 - y0) * 0.6f + 40;
+        var roi = Geometry.BoundingRect([new(x0, y0), new(x1, y1)], (int)grow, gray.Cols, gray.Rows);
+        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > gray.Cols * gray.Rows / 3) return null;
+        using var patch = new Mat(gray, roi);
+        var local = _closeExtractor.Extract(patch);
+        var searchable = new bool[ds.Targets.Count];
+        searchable[target] = true;
+        ds.Index.Query(local, searchable, _matches);
+        if (_matches.Count < _verifier.MinInliersStrict) return null;
+        var model = ds.Targets[target];
+        var refPts = _matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
+        var framePts = _matches.Select(m => new Point2f(local.Points[m.FrameIndex].X + roi.X, local.Points[m.FrameIndex].Y + roi.Y)).ToArray();
+        // Weak evidence to start from, so the picture itself must agree closely.
+        return _verifier.Verify(gray, model, refPts, framePts, 4.0, out _, strict: true);
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)
@@ -248,6 +296,7 @@ public sealed class FrameProcessor : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
+        _closeExtractor.Dispose();
         _pyramid.Dispose();
     }
 }

@@ -25,6 +25,7 @@ public sealed class TargetModel : IDisposable
         Features = features;
         TrackPoints = trackPoints;
         Thumbnail = MakeThumbnail(gray);
+        DetailThumbnail = MakeDetailThumbnail(gray);
     }
 
     public string Name { get; }
@@ -45,6 +46,34 @@ public sealed class TargetModel : IDisposable
 
     /// <summary>Outer corners of the picture (pixel edges, not centres), clockwise from top left.</summary>
     public Point2f[] Corners { get; }
+
+    /// <summary>Like <see cref="Thumbnail"/> but with broad shading removed, leaving the drawing's detail.</summary>
+    public Mat DetailThumbnail { get; }
+
+    public const int DetailSize = 96;
+
+    public static Mat MakeDetailThumbnail(Mat gray)
+    {
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(DetailSize, DetailSize), interpolation: InterpolationFlags.Area);
+        return Detail(small);
+    }
+
+    /// <summary>Difference of Gaussians, normalised: bands and borders shared by a series cancel out.</summary>
+    public static Mat Detail(Mat small)
+    {
+        using var f = new Mat();
+        small.ConvertTo(f, MatType.CV_32F);
+        using var fine = new Mat();
+        using var coarse = new Mat();
+        Cv2.GaussianBlur(f, fine, new Size(0, 0), 1.0);
+        Cv2.GaussianBlur(f, coarse, new Size(0, 0), 4.0);
+        var d = new Mat();
+        Cv2.Subtract(fine, coarse, d);
+        double norm = Cv2.Norm(d);
+        if (norm > 1e-6) d.ConvertTo(d, MatType.CV_32F, 1.0 / norm);
+        return d;
+    }
 
     /// <summary>Resizes a decoded picture to the working size and converts it to grey.</summary>
     public static Mat ToWorkingGray(Mat picture)
@@ -92,5 +121,6 @@ public sealed class TargetModel : IDisposable
     {
         Gray.Dispose();
         Thumbnail.Dispose();
+        DetailThumbnail.Dispose();
     }
 }

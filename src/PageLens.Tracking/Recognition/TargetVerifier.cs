@@ -19,7 +19,7 @@ public sealed class TargetVerifier
     public int MinInliersStrict { get; init; } = 8;
     public double StrictCorrelation { get; init; } = 0.75;
     public double MinInlierRatio { get; init; } = 0.25;
-    public double MinCorrelation { get; init; } = 0.45;
+    public double MinCorrelation { get; init; } = 0.6;
 
     /// <summary>
     /// Enough to find a model at the lowest inlier ratio accepted; chance candidates, which have
@@ -30,24 +30,107 @@ public sealed class TargetVerifier
     /// <summary>Smallest outline, as a fraction of the frame's area.</summary>
     public double MinAreaFraction { get; init; } = 0.01;
 
-    public double Correlation(Mat frameGray, TargetModel target, double[] h)
+    public double Correlation(Mat frameGray, TargetModel target, double[] h) =>
+        Compare(frameGray, target, h, TargetModel.ThumbnailSize, target.Thumbnail, TargetModel.Normalise);
+
+    /// <summary>
+    /// Share of the page's textured cells (4×4 grid) whose detail (difference of Gaussians)
+    /// matches the reference. Cell by cell, so a hand over part of the page costs only the cells
+    /// it covers, while covers of one series agree only in the cells of their shared band.
+    /// </summary>
+    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h)
     {
-        // Sample at twice the thumbnail size and area-reduce, so a large page does not alias.
-        int s = TargetModel.ThumbnailSize * 2;
-        double[] thumbToFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
-        using var m = Geometry.ToMat(thumbToFrame);
+        int size = TargetModel.DetailSize, s = size * 2;
+        double[] toFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
+        using var m = Geometry.ToMat(toFrame);
         using var warped = new Mat();
-        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap,
-            BorderTypes.Replicate);
+        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         using var small = new Mat();
-        Cv2.Resize(warped, small, new Size(TargetModel.ThumbnailSize, TargetModel.ThumbnailSize), interpolation: InterpolationFlags.Area);
-        using var n = TargetModel.Normalise(small);
-        return n.Dot(target.Thumbnail);
+        Cv2.Resize(warped, small, new Size(size, size), interpolation: InterpolationFlags.Area);
+        using var seen = TargetModel.Detail(small);
+        using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var validBig = new Mat();
+        Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        using var valid = new Mat();
+        Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
+
+        const int grid = 4;
+        int cell = size / grid, textured = 0, matching = 0;
+        double refTotal = Cv2.Norm(target.DetailThumbnail);
+        for (int gy = 0; gy < grid; gy++)
+            for (int gx = 0; gx < grid; gx++)
+            {
+                var r = new Rect(gx * cell, gy * cell, cell, cell);
+                using var v = new Mat(valid, r);
+                if (Cv2.Mean(v).Val0 < 250) continue;
+                using var a = new Mat(seen, r);
+                using var b = new Mat(target.DetailThumbnail, r);
+                double nb = Cv2.Norm(b);
+                // A plain cell says nothing either way.
+                if (nb < 0.25 * refTotal / grid) continue;
+                textured++;
+                double na = Cv2.Norm(a);
+                if (na > 1e-9 && a.Dot(b) / (na * nb) >= 0.5) matching++;
+            }
+        return textured < 4 ? 0 : (double)matching / textured;
     }
+
+    /// <summary>
+    /// Warps the frame into the reference's space at <paramref name="size"/>, prepares it like the
+    /// reference and correlates the two, over the part of the page inside the frame only: a page
+    /// half out of view must not fail for what the camera cannot see.
+    /// </summary>
+    private static double Compare(Mat frameGray, TargetModel target, double[] h, int size, Mat reference, Func<Mat, Mat> prepare)
+    {
+        // Sample at twice the size and area-reduce, so a large page does not alias.
+        int s = size * 2;
+        double[] toFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
+        using var m = Geometry.ToMat(toFrame);
+        using var warped = new Mat();
+        Cv2.WarpPerspective(frameGray, warped, m, new Size(s, s), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var small = new Mat();
+        Cv2.Resize(warped, small, new Size(size, size), interpolation: InterpolationFlags.Area);
+        using var seen = prepare(small);
+
+        var corners = Geometry.Project(h, target.Corners);
+        bool inside = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= frameGray.Cols - 1 && c.Y <= frameGray.Rows - 1);
+        if (inside) return seen.Dot(reference);
+
+        using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
+        using var validBig = new Mat();
+        Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        using var valid = new Mat();
+        Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
+        Cv2.Threshold(valid, valid, 254, 255, ThresholdTypes.Binary);
+        Cv2.Erode(valid, valid, null, iterations: 2);
+        if (Cv2.CountNonZero(valid) < size * size / 4) return 0;
+        using var a = Masked(seen, valid);
+        using var b = Masked(reference, valid);
+        return a.Dot(b);
+    }
+
+    private static Mat Masked(Mat f, Mat valid)
+    {
+        var r = new Mat(f.Size(), MatType.CV_32F, Scalar.All(0));
+        f.CopyTo(r, valid);
+        Scalar mean = Cv2.Mean(r, valid);
+        using (var centred = new Mat())
+        {
+            Cv2.Subtract(r, mean, centred);
+            r.SetTo(Scalar.All(0));
+            centred.CopyTo(r, valid);
+        }
+        double norm = Cv2.Norm(r);
+        if (norm > 1e-9) r.ConvertTo(r, MatType.CV_32F, 1.0 / norm);
+        return r;
+    }
+
+    /// <summary>Least share of matching detail cells for an accepted candidate.</summary>
+    public double MinDetailCorrelation { get; init; } = 0.6;
 
     /// <summary>RANSAC homography reference→frame from the given matches; null when it does not verify.</summary>
     public double[]? Verify(Mat frameGray, TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
-        out int inliers)
+        out int inliers, bool strict = false)
     {
         inliers = 0;
         if (refPts.Length < MinInliersStrict) return null;
@@ -62,8 +145,12 @@ public sealed class TargetVerifier
         // RANSAC refines its model on the inliers before returning it.
         double[] h = Geometry.ToArray(hm);
 
-        double needed = inliers >= MinInliers ? MinCorrelation : StrictCorrelation;
-        return IsPlausible(frameGray, target, h, needed) ? h : null;
+        double needed = inliers >= MinInliers && !strict ? MinCorrelation : StrictCorrelation;
+        if (!IsPlausible(frameGray, target, h, needed)) return null;
+        // Covers of one series share bands and borders that carry a plain correlation well above
+        // chance; the drawing itself has to match too.
+        if (DetailCorrelation(frameGray, target, h) < MinDetailCorrelation) return null;
+        return h;
     }
 
     public bool IsPlausible(Mat frameGray, TargetModel target, double[] h, double minCorrelation)
