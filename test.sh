@@ -12,20 +12,37 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   for _ in $(seq 100); do [ -s "$dispfile" ] && break; sleep 0.1; done
   if [ -s "$dispfile" ]; then export DISPLAY=":$(head -n1 "$dispfile")"; else echo "warning: Xvfb did not start; window tests will fail"; fi
 fi
-log=$(mktemp)
+
 dotnet build PageLens.slnx -c Release 2>&1 | tail -n 3
-status=${PIPESTATUS[0]}
-if [ "$status" -ne 0 ]; then
+if [ "${PIPESTATUS[0]}" -ne 0 ]; then
   dotnet build PageLens.slnx -c Release 2>&1 | grep -E 'error' | sort -u | head -50
   echo "0 passed, 1 failed"
   exit 1
 fi
-dotnet test PageLens.slnx -c Release --no-build -m:1 "$@" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-rm -f "$log"
-if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
-echo "$passed passed, $failed failed, $skipped skipped"
+
+# One assembly at a time: the window tests share one display.
+total_passed=0 total_failed=0 total_skipped=0 status=0
+for proj in tests/*/*.Tests.csproj; do
+  for attempt in 1 2; do
+    log=$(mktemp)
+    dotnet test "$proj" -c Release --no-build "$@" 2>&1 | tee "$log"
+    rc=${PIPESTATUS[0]}
+    # A virtual display now and then refuses a connection (the window library then takes its
+    # process down); that is the machine, not the code under test, so such a run gets one more go.
+    # A real crash crashes again and fails.
+    if [ "$rc" -ne 0 ] && [ "$attempt" -eq 1 ] && grep -qE 'Failed to open display|Failed to initialize GLFW|Test host process crashed' "$log"; then
+      echo "note: $proj lost its display connection; running it once more"
+      rm -f "$log"
+      continue
+    fi
+    break
+  done
+  p=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+  f=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+  s=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+  if [ "$rc" -ne 0 ]; then status=1; [ "$f" -eq 0 ] && f=1; fi
+  total_passed=$((total_passed + p)); total_failed=$((total_failed + f)); total_skipped=$((total_skipped + s))
+  rm -f "$log"
+done
+echo "$total_passed passed, $total_failed failed, $total_skipped skipped"
 exit "$status"
