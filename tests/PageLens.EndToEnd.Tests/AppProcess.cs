@@ -23,6 +23,22 @@ public static class AppProcess
     private static async Task<Result> RunWithDisplayAsync(TimeSpan timeout, string workingDirectory, string? display, string[] args,
         IReadOnlyDictionary<string, string>? environment)
     {
+        // A virtual display now and then refuses a connection while it is busy; the window library
+        // then takes the app down before it has done anything. That is the test machine, so the
+        // run is started again; anything else the app reports is kept as it is.
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = await RunOnceAsync(timeout, workingDirectory, display, args, environment);
+            var lostDisplay = (result.Output + result.Error).Contains("Failed to open display", StringComparison.Ordinal);
+            if (attempt < 3 && result.ExitCode != 0 && lostDisplay && !result.Output.Contains("screenshot ", StringComparison.Ordinal))
+                continue;
+            return result;
+        }
+    }
+
+    private static async Task<Result> RunOnceAsync(TimeSpan timeout, string workingDirectory, string? display, string[] args,
+        IReadOnlyDictionary<string, string>? environment)
+    {
         var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
