@@ -2,6 +2,7 @@ using System.Numerics;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Shaders;
 using Raylib_cs;
+using ProjectionMatrices = PageLens.Engine.Rendering.ProjectionMatrices;
 
 namespace PageLens.Engine.Raylib.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PageLens.Engine.Raylib.Drawing;
 using PageLens.Engine.Raylib.Platform;
 using Raylib_cs;
+using ProjectionMatrices = PageLens.Engine.Rendering.ProjectionMatrices;
 
 namespace PageLens.Engine.Raylib.Tests;
 
@@ -58,7 +59,7 @@ public class MathAndFormatTests
     {
         var ours = Matrix4x4.CreateTranslation(1, 2, 3);
         var theirs = Raymath.MatrixTranslate(1, 2, 3);
-        Assert.Equal(theirs, ProjectionMatrices.ForRaylib(ours));
+        Assert.Equal(theirs, RaylibMatrices.ForRaylib(ours));
         Assert.Equal(1f, theirs.M14);
         Assert.Equal(1f, ours.M41);
     }

@@ -334,3 +334,93 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         Assert.Equal((0, 0, 255), WindowFixture.Pixel(rgb, 630, 5));
     }
 }
+
+/// <summary>Content drawn through the tracker's camera model, checked against the engine's own screen points.</summary>
+[Collection("window")]
+public sealed class IntrinsicsDrawingTests(WindowFixture gl) : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("pagelens-intrinsics-").FullName;
+    private EngineHost? _engine;
+
+    public void Dispose()
+    {
+        _engine?.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [Theory]
+    // 4:3 camera picture   fx     fy     cx    cy     world point          camera yaw (deg)
+    [InlineData(640, 480, 520f, 520f, 300f, 260f, 0f, 0f, 5f, 0f)]
+    [InlineData(640, 480, 520f, 520f, 300f, 260f, 1.5f, 0.8f, 6f, 0f)]
+    [InlineData(640, 480, 520f, 500f, 300f, 260f, -2f, -1f, 8f, 0f)]
+    [InlineData(1280, 960, 1040f, 1040f, 640f, 500f, 0.6f, -0.4f, 3f, 0f)]
+    [InlineData(640, 480, 520f, 520f, 300f, 260f, 2f, 0.5f, 6f, 15f)]
+    public void Screen_points_land_on_the_drawn_sprite_and_on_the_camera_picture_under_it(
+        int iw, int ih, float fx, float fy, float cx, float cy, float x, float y, float z, float yawDegrees)
+    {
+        _engine = new EngineHost(new EngineOptions
+        {
+            Clock = new ManualClock(), DataDirectory = _data, AssetsDirectory = AppContext.BaseDirectory,
+            Renderer = gl.Renderer, LogSinks = [],
+        });
+        var cam = _engine.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        cam.Transform.Position = yawDegrees == 0 ? Vector3.Zero : new Vector3(0.5f, 0.2f, -1f);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var k = cam.AddComponent<CameraIntrinsics>();
+        (k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight) = (fx, fy, cx, cy, iw, ih);
+
+        var point = new Vector3(x, y, z);
+        var inCamera = Vector3.Transform(point, camera.ViewMatrix);
+        // A marker in the camera picture where the tracker's pinhole sees the point.
+        var picture = new EngineImage(iw, ih, PixelFormat.Rgb8);
+        picture.Fill(40, 40, 40);
+        int mu = (int)MathF.Round(fx * inCamera.X / inCamera.Z + cx), mv = (int)MathF.Round(cy - fy * inCamera.Y / inCamera.Z);
+        int r = iw / 80;
+        for (int v = mv - r; v <= mv + r; v++)
+        for (int u = mu - r; u <= mu + r; u++)
+            picture.SetPixel32(u, v, 255, 0, 255);
+        var background = cam.AddComponent<CameraBackground>();
+        background.Picture = picture;
+
+        // A sprite about 12 px across, facing the camera.
+        float scale = MathF.Max((float)WindowFixture.Width / iw, (float)WindowFixture.Height / ih);
+        var bear = _engine.CreateObject("bear");
+        bear.Transform.Position = point;
+        bear.Transform.Rotation = cam.Transform.Rotation;
+        var solid = new EngineImage(16, 16, PixelFormat.Rgba8);
+        solid.Fill(255, 255, 0);
+        var sr = bear.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite(solid, pixelsPerUnit: 16f / (12f * inCamera.Z / (fx * scale)));
+        _engine.Step();
+        var drawn = gl.Step(_engine);
+
+        var s = camera.WorldToScreenPoint(point);
+        var expected = new Vector2(s.X, WindowFixture.Height - s.Y);   // window rows run down
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int py = 0; py < WindowFixture.Height; py++)
+        for (int px = 0; px < WindowFixture.Width; px++)
+            if (WindowFixture.Pixel(drawn, px, py) == (255, 255, 0))
+            {
+                sx += px + 0.5;
+                sy += py + 0.5;
+                n++;
+            }
+        Assert.InRange(n, 100, 200);
+        var centroid = new Vector2((float)(sx / n), (float)(sy / n));
+        Assert.True(Vector2.Distance(expected, centroid) < 1f, $"projected {expected}, drawn at {centroid}");
+
+        // The ray back through the drawn sprite passes within a pixel's width of the point.
+        var ray = camera.ScreenPointToRay(new Vector2(centroid.X, WindowFixture.Height - centroid.Y));
+        var d = Vector3.Cross(point - ray.Origin, ray.Direction).Length();
+        Assert.True(d < inCamera.Z / (fx * scale), $"ray misses by {d}");
+
+        sr.Enabled = false;
+        var page = gl.Step(_engine);
+        var under = WindowFixture.Pixel(page, (int)expected.X, (int)expected.Y);
+        Assert.True(under.R > 200 && under.G < 60 && under.B > 200, $"camera picture under the point: {under}");
+    }
+}

@@ -181,7 +181,7 @@ public class FrameBenchmark
         for (int i = 0; i < Quads; i++)
         {
             Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(ProjectionMatrices.ForRaylib(_models[i]));
+            Rlgl.MultMatrixf(RaylibMatrices.ForRaylib(_models[i]));
             Rlgl.SetTexture(_sprite.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);

@@ -115,7 +115,6 @@ public sealed class AppSession : IDisposable
             HostBridge = bridge,
         });
         var engine = _engine;
-        engine.Components.RegisterAssembly(typeof(CameraBackground).Assembly);
         engine.Components.RegisterAssembly(typeof(DemoPage).Assembly);
         bridge.CloseRequested += engine.Quit;
 

@@ -1,6 +1,5 @@
 using PageLens.Engine;
 using PageLens.Engine.Media;
-using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.Rendering;
 using PageLens.Tracking;
 
@@ -19,9 +18,9 @@ internal sealed class CameraFeed(EngineHost engine, TrackingSdk sdk)
         }
 
         var background = camera.GetComponent<CameraBackground>() ?? camera.SceneObject.AddComponent<CameraBackground>();
-        if (sdk.Intrinsics is { } k && camera.GetComponent<PageLens.Engine.Raylib.Scenes.CameraIntrinsics>() is null)
+        if (sdk.Intrinsics is { } k && camera.GetComponent<PageLens.Engine.Rendering.CameraIntrinsics>() is null)
         {
-            var intrinsics = camera.SceneObject.AddComponent<PageLens.Engine.Raylib.Scenes.CameraIntrinsics>();
+            var intrinsics = camera.SceneObject.AddComponent<PageLens.Engine.Rendering.CameraIntrinsics>();
             intrinsics.Fx = (float)k.Fx;
             intrinsics.Fy = (float)k.Fy;
             intrinsics.Cx = (float)k.Cx;

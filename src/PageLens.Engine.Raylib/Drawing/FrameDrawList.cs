@@ -1,4 +1,5 @@
 using System.Numerics;
+using PageLens.Engine.Rendering;
 using Raylib_cs;
 
 namespace PageLens.Engine.Raylib.Drawing;

@@ -145,8 +145,8 @@ public sealed class FrameDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(ProjectionMatrices.ForRaylib(list.Projection));
-        Rlgl.SetMatrixModelView(ProjectionMatrices.ForRaylib(view));
+        Rlgl.SetMatrixProjection(RaylibMatrices.ForRaylib(list.Projection));
+        Rlgl.SetMatrixModelView(RaylibMatrices.ForRaylib(view));
 
         for (int k = 0; k < n; k++)
         {

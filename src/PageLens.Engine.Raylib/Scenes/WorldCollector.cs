@@ -26,13 +26,13 @@ public sealed class WorldCollector : IDrawCollector
         }
         int width = renderer.Width, height = renderer.Height;
         list.ClearColor = Colors.ToRaylib(camera.BackgroundColor with { A = 1f });
-        list.View = ViewOf(camera.Transform);
+        list.View = camera.ViewMatrix;
 
         var background = camera.GetComponent<CameraBackground>();
         if (background is { IsActiveAndEnabled: true, Picture: { } picture })
             list.Background = new BackgroundLayer { Texture = EngineTextures.Get(renderer.Textures, picture), MirrorX = background.MirrorX };
 
-        list.Projection = ProjectionOf(camera, camera.GetComponent<CameraIntrinsics>(), width, height);
+        list.Projection = camera.ProjectionMatrix(width, height);
         list.CameraPass = camera.FullScreenPasses.Select(m => Materials.ToDraw(m, renderer.Shaders)).FirstOrDefault(m => m is not null);
 
         foreach (var sr in engine.FindObjectsOfType<SpriteRenderer>())
@@ -73,19 +73,5 @@ public sealed class WorldCollector : IDrawCollector
             Model = model, Size = sprite.WorldSize, Pivot = sprite.Pivot,
             Texture = EngineTextures.Get(renderer.Textures, tex), Uv = uv, Tint = Colors.ToRaylib(color), Order = order,
         };
-    }
-
-    /// <summary>World to camera space: undo the camera's position, then its rotation (scale ignored).</summary>
-    public static Matrix4x4 ViewOf(Transform camera) =>
-        Matrix4x4.CreateTranslation(-camera.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(camera.Rotation));
-
-    public static Matrix4x4 ProjectionOf(Camera camera, CameraIntrinsics? intrinsics, int width, int height)
-    {
-        float near = Math.Max(1e-4f, camera.NearClipPlane), far = Math.Max(near * 2, camera.FarClipPlane);
-        if (camera.Orthographic)
-            return ProjectionMatrices.Orthographic(camera.OrthographicSize, (float)width / height, near, far);
-        if (intrinsics is { IsValid: true, IsActiveAndEnabled: true } k)
-            return ProjectionMatrices.FromCoveredIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight, width, height, near, far);
-        return ProjectionMatrices.FromFieldOfView(camera.FieldOfView, (float)width / height, near, far);
     }
 }

@@ -46,35 +46,55 @@ public class Camera : Behaviour
             .Where(p => p is not Behaviour b || b.IsActiveAndEnabled)
             .Select(p => p.PassMaterial).OfType<Material>();
 
+    /// <summary>World to camera space: undo the camera's position, then its rotation (scale ignored).</summary>
+    public Matrix4x4 ViewMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>
+    /// Camera space to GL clip space for a screen of the given size. Drawing and hit testing both
+    /// go through this, so a tap lands on what was drawn: orthographic when set, else the physical
+    /// camera's intrinsics (fitted to the screen as its picture is) when present, else the field of view.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        float near = Math.Max(1e-4f, NearClipPlane), far = Math.Max(near * 2, FarClipPlane);
+        float aspect = (float)width / height;
+        if (Orthographic) return ProjectionMatrices.Orthographic(OrthographicSize, aspect, near, far);
+        if (GetComponent<CameraIntrinsics>() is { IsValid: true, IsActiveAndEnabled: true } k)
+            return ProjectionMatrices.FromCoveredIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight, width, height, near, far);
+        return ProjectionMatrices.FromFieldOfView(FieldOfView, aspect, near, far);
+    }
+
+    /// <summary>World to GL clip space (row vectors: <c>clip = v * M</c>) for a screen of the given size.</summary>
+    public Matrix4x4 ViewProjection(int width, int height) => ViewMatrix * ProjectionMatrix(width, height);
+
     /// <summary>Ray from the screen point into the world, starting on the near plane.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var ndc = new Vector2(screen.X / PixelWidth * 2f - 1f, screen.Y / PixelHeight * 2f - 1f);
+        if (!Matrix4x4.Invert(ProjectionMatrix(PixelWidth, PixelHeight), out var unproject))
+            return new Ray(Transform.Position, Transform.Forward);
+        float nx = screen.X / PixelWidth * 2f - 1f, ny = screen.Y / PixelHeight * 2f - 1f;
+        var near = Unproject(new Vector4(nx, ny, -1f, 1f), unproject);
+        var far = Unproject(new Vector4(nx, ny, 1f, 1f), unproject);
         var rot = Transform.Rotation;
-        if (Orthographic)
-        {
-            var local = new Vector3(ndc.X * OrthographicSize * Aspect, ndc.Y * OrthographicSize, NearClipPlane);
-            return new Ray(Transform.Position + Vector3.Transform(local, rot), Vector3.Transform(Vector3.UnitZ, rot));
-        }
-        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        var dir = Vector3.Normalize(new Vector3(ndc.X * tan * Aspect, ndc.Y * tan, 1f));
-        var worldDir = Vector3.Transform(dir, rot);
-        return new Ray(Transform.Position + worldDir * (NearClipPlane / dir.Z), worldDir);
+        return new Ray(Transform.Position + Vector3.Transform(near, rot), Vector3.Transform(Vector3.Normalize(far - near), rot));
+    }
+
+    private static Vector3 Unproject(Vector4 ndc, Matrix4x4 inverse)
+    {
+        var v = Vector4.Transform(ndc, inverse);
+        return new Vector3(v.X, v.Y, v.Z) / v.W;
     }
 
     /// <summary>Screen point of a world point; z is the distance in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        Vector2 ndc;
-        if (Orthographic) ndc = new Vector2(local.X / (OrthographicSize * Aspect), local.Y / OrthographicSize);
-        else
-        {
-            var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-            var z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
-            ndc = new Vector2(local.X / (z * tan * Aspect), local.Y / (z * tan));
-        }
-        return new Vector3((ndc.X + 1f) / 2f * PixelWidth, (ndc.Y + 1f) / 2f * PixelHeight, local.Z);
+        var local = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(local, 1f), ProjectionMatrix(PixelWidth, PixelHeight));
+        var w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
+        return new Vector3((clip.X / w + 1f) / 2f * PixelWidth, (clip.Y / w + 1f) / 2f * PixelHeight, local.Z);
     }
 
     /// <summary>World point at <paramref name="distance"/> in front of the camera under the screen point.</summary>

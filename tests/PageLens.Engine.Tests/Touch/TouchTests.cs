@@ -1,5 +1,8 @@
 using System.Numerics;
+using PageLens.Engine.Media;
 using PageLens.Engine.Physics2D;
+using PageLens.Engine.Rendering;
+using PageLens.Engine.Tests.Rendering;
 using PageLens.Engine.Tests.UI;
 using PageLens.Engine.Touch;
 
@@ -101,5 +104,46 @@ public class TouchTests
         Assert.True(f.Up);
         w.Host.Step();
         Assert.Empty(TouchInput.For(w.Engine).Fingers);
+    }
+}
+
+public class TouchThroughIntrinsicsTests
+{
+    [Theory]
+    // sprite centre, world units, camera at the origin looking along +Z
+    [InlineData(0f, 0f, 4f)]
+    [InlineData(0.5f, 0.3f, 4f)]
+    [InlineData(-1.1f, -0.5f, 3f)]
+    [InlineData(1.6f, -0.9f, 6f)]
+    public void A_tap_on_a_sprite_drawn_through_the_camera_intrinsics_selects_it(float x, float y, float z)
+    {
+        // The reading view: a 4:3 camera picture covering a 16:9 window, principal point off centre.
+        using var w = new UiWorld(1280, 720);
+        w.Camera.Transform.Position = Vector3.Zero;
+        const float fx = 900, fy = 900, cx = 300, cy = 260, iw = 640, ih = 480;
+        CameraProjectionTests.Intrinsics(w.Camera, fx, fy, cx, cy, iw, ih);
+
+        var log = new List<string>();
+        var bear = w.Engine.CreateObject("bear");
+        bear.Transform.Position = new Vector3(x, y, z);
+        var picture = new Image(40, 40);
+        picture.Fill(200, 120, 60);
+        var sprite = bear.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite(picture, pixelsPerUnit: 200f);   // 0.2 × 0.2 world units
+        bear.AddComponent<BoxCollider2D>().Size = sprite.Sprite.WorldSize;
+        var selectable = bear.AddComponent<TouchSelectable>();
+        selectable.Selected += _ => log.Add("selected");
+
+        // Drawn half-size on screen: 0.1 world units at depth z, scaled 2× by covering the window.
+        float half = 2f * fx * 0.1f / z;
+        var centre = CameraProjectionTests.Pinhole(new Vector3(x, y, z), fx, fy, cx, cy, iw, ih, 1280, 720);
+        var touch = TouchInput.For(w.Engine);
+        foreach (var outside in new[] { new Vector2(1.3f, 0), new Vector2(-1.3f, 0), new Vector2(0, 1.3f), new Vector2(0, -1.3f) })
+            Assert.Null(touch.Pick(centre + outside * half));
+        foreach (var inside in new[] { Vector2.Zero, new Vector2(0.8f, 0.8f), new Vector2(-0.8f, -0.8f) })
+            Assert.Same(selectable, touch.Pick(centre + inside * half));
+
+        w.Tap(centre);
+        Assert.Equal(["selected"], log);
     }
 }

@@ -1,6 +1,6 @@
 using PageLens.Engine.Media;
 
-namespace PageLens.Engine.Raylib.Scenes;
+namespace PageLens.Engine.Rendering;
 
 /// <summary>
 /// The live camera picture behind the world, on the camera's object. Whoever owns the camera

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PageLens.Engine.Raylib.Drawing;
+namespace PageLens.Engine.Rendering;
 
 /// <summary>
 /// Projections for the engine's left-handed camera space (+X right, +Y up, +Z into the screen),
@@ -84,10 +84,4 @@ public static class ProjectionMatrices
         pixel = new Vector2((nx + 1f) * 0.5f * width, (1f - ny) * 0.5f * height);
         return true;
     }
-
-    /// <summary>
-    /// Raylib's matrix parameters read a System.Numerics value as column-vector maths, where our
-    /// matrices are row-vector: pass the transpose (translation moves from M41.. to M14..).
-    /// </summary>
-    public static Matrix4x4 ForRaylib(Matrix4x4 numerics) => Matrix4x4.Transpose(numerics);
 }

@@ -1,8 +1,8 @@
-namespace PageLens.Engine.Raylib.Scenes;
+namespace PageLens.Engine.Rendering;
 
 /// <summary>
-/// The physical camera's pinhole model, on the camera's object: with it the world is drawn
-/// through the same projection the tracker measured poses with, so content sits on the page.
+/// The physical camera's pinhole model, on the camera's object: with it the world is drawn and
+/// touched through the same projection the tracker measured poses with, so content sits on the page.
 /// </summary>
 public sealed class CameraIntrinsics : Behaviour
 {
