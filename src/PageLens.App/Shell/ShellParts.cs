@@ -1,6 +1,5 @@
 using PageLens.App.Hosting;
 using PageLens.Engine;
-using PageLens.Engine.Raylib.Scenes;
 using PageLens.Engine.UI;
 using PageLens.Module.core;
 using PageLens.Module.scripting;
