@@ -13,6 +13,20 @@ internal static class ApiEndpoints
         var api = app.MapGroup("/api");
         var limit = server.Options.MaxRequestBodyBytes;
 
+        // Every POST body is one JSON object; anything else is answered before a handler runs.
+        void MapJsonPost(string path, Func<JsonElement, HttpContext, Task<IResult>> handle) =>
+            api.MapPost(path, async (HttpContext context) =>
+            {
+                var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
+                if (error is not null)
+                    return error;
+                using (document)
+                    return await handle(document!.RootElement, context);
+            });
+
+        void MapJsonPostSync(string path, Func<JsonElement, IResult> handle) =>
+            MapJsonPost(path, (root, _) => Task.FromResult(handle(root)));
+
         api.MapGet("/userInfo/getUserPermission", async (HttpContext context) =>
         {
             var query = context.Request.Query;
@@ -27,13 +41,8 @@ internal static class ApiEndpoints
             return ApiResults.Ok(new PermissionAnswer("200", "ok", new PermissionData(recording, books)));
         });
 
-        api.MapPost("/book/getArBook", async (HttpContext context) =>
+        MapJsonPostSync("/book/getArBook", root =>
         {
-            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
-            if (error is not null)
-                return error;
-            using var owned = document;
-            var root = document!.RootElement;
             if (JsonBody.ReadInt(root, "pageNum", 1, out _) is { } e1)
                 return ApiResults.Error(StatusCodes.Status400BadRequest, e1);
             if (JsonBody.ReadInt(root, "pageSize", 1, out _) is { } e2)
@@ -58,13 +67,8 @@ internal static class ApiEndpoints
 
         api.MapGet("/arCoverFileVersion/getArCoverFile", () => ApiResults.Raw(server.Catalogue.CoverAnswer));
 
-        api.MapPost("/book/getBookList", async (HttpContext context) =>
+        MapJsonPostSync("/book/getBookList", root =>
         {
-            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
-            if (error is not null)
-                return error;
-            using var owned = document;
-            var root = document!.RootElement;
             if (JsonBody.ReadInt(root, "pageNum", 1, out var pageNum) is { } e1)
                 return ApiResults.Error(StatusCodes.Status400BadRequest, e1);
             if (JsonBody.ReadInt(root, "pageSize", 0, out var pageSize) is { } e2)
@@ -79,26 +83,16 @@ internal static class ApiEndpoints
             return ApiResults.Ok(new BookListAnswer("200", "ok", new BookListData(page.Select(b => b.ListItem).ToList(), books.Count)));
         });
 
-        api.MapPost("/userArLogVantorium/insertUserArLog", async (HttpContext context) =>
+        MapJsonPost("/userArLogVantorium/insertUserArLog", async (root, context) =>
         {
-            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
-            if (error is not null)
-                return error;
-            using var owned = document;
-            var root = document!.RootElement;
             if (FirstError(JsonBody.ReadInt(root, "userInfoId", null, out var userInfoId), JsonBody.ReadInt(root, "bookId", null, out var bookId)) is { } message)
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
             await server.Store.AddUsageLogAsync(userInfoId, bookId, context.RequestAborted);
             return ApiResults.Ok(new StatusAnswer("200", "ok"));
         });
 
-        api.MapPost("/myUserArticleScore/getBookScore", async (HttpContext context) =>
+        MapJsonPost("/myUserArticleScore/getBookScore", async (root, context) =>
         {
-            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
-            if (error is not null)
-                return error;
-            using var owned = document;
-            var root = document!.RootElement;
             if (FirstError(JsonBody.ReadInt(root, "userInfoId", null, out var userInfoId), JsonBody.ReadInt(root, "bookId", null, out var bookId)) is { } message)
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
             var best = await server.Store.GetBestScoresAsync(userInfoId, bookId, context.RequestAborted);
@@ -107,13 +101,8 @@ internal static class ApiEndpoints
             return ApiResults.Ok(new ScoreAnswer(new ScoreData(total, items), "ok", "200"));
         });
 
-        api.MapPost("/myUserArticleScore/addArticleScore", async (HttpContext context) =>
+        MapJsonPost("/myUserArticleScore/addArticleScore", async (root, context) =>
         {
-            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
-            if (error is not null)
-                return error;
-            using var owned = document;
-            var root = document!.RootElement;
             var message = FirstError(
                 JsonBody.ReadInt(root, "articleId", null, out var articleId),
                 JsonBody.ReadInt(root, "score", null, out var score),
@@ -125,13 +114,9 @@ internal static class ApiEndpoints
             return ApiResults.Ok(new AddScoreAnswer("200", "ok", new AddScoreData(id)));
         });
 
-        api.MapPost("/userInfoVantorium/login", async (HttpContext context) =>
+        MapJsonPost("/userInfoVantorium/login", async (root, context) =>
         {
-            var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
-            if (error is not null)
-                return error;
-            using var owned = document;
-            if (JsonBody.ReadInt(document!.RootElement, "userId", null, out var partnerUserId) is { } message)
+            if (JsonBody.ReadInt(root, "userId", null, out var partnerUserId) is { } message)
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
             var userInfoId = await server.Store.FindUserForPartnerAsync(partnerUserId, context.RequestAborted);
             return userInfoId is { } found
