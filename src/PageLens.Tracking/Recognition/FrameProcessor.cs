@@ -219,8 +219,17 @@ public sealed class FrameProcessor : IDisposable
         int lo = xs.Length * 15 / 100, hi = Math.Max(lo, xs.Length * 85 / 100 - 1);
         float x0 = xs[lo], x1 = xs[hi], y0 = ys[lo], y1 = ys[hi];
         float grow = Math.Max(x1 - x0, y1 - y0) * 0.6f + 40;
+        int largest = gray.Cols * gray.Rows / 3;
         var roi = Geometry.BoundingRect([new(x0, y0), new(x1, y1)], (int)grow, gray.Cols, gray.Rows);
-        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > gray.Cols * gray.Rows / 3) return null;
+        // A steep page spreads its votes far along one axis, and the full margin around them then
+        // exceeds the size limit. Trim the margin rather than give up; votes spread wider than the
+        // limit even without one are chance matches, not a page.
+        while (roi.Width * roi.Height > largest && grow > 40)
+        {
+            grow = Math.Max(40, grow * 0.9f);
+            roi = Geometry.BoundingRect([new(x0, y0), new(x1, y1)], (int)grow, gray.Cols, gray.Rows);
+        }
+        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > largest) return null;
         using var patch = new Mat(gray, roi);
         var local = _closeExtractor.Extract(patch);
         var searchable = new bool[ds.Targets.Count];
