@@ -183,8 +183,6 @@ internal sealed class Lifecycle
         }
     }
 
-    public void MarkUpdateListDirty() => _updateNeedsCompaction = true;
-
     public void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;

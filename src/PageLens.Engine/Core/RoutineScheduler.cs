@@ -12,7 +12,6 @@ public sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new();
     private readonly List<DelayedCall> _calls = [];
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
-    private bool _inEndOfFrame;
 
     internal RoutineScheduler(EngineHost engine) => _engine = engine;
 
@@ -83,7 +82,6 @@ public sealed class RoutineScheduler
     internal void StepEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        _inEndOfFrame = true;
         var batch = _endOfFrame.ToArray();
         _endOfFrame.Clear();
         foreach (var r in batch)
@@ -94,7 +92,6 @@ public sealed class RoutineScheduler
             if (r.Kind == WaitKind.EndOfFrame) _endOfFrame.Add(r);
             else _active.Add(r);
         }
-        _inEndOfFrame = false;
     }
 
     private void Compact(List<Routine> list)
@@ -174,7 +171,7 @@ public sealed class RoutineScheduler
     private bool SetWait(Routine r, object? value)
     {
         var time = _engine.Time;
-        r.YieldFrame = _inEndOfFrame ? time.FrameCount : time.FrameCount;
+        r.YieldFrame = time.FrameCount;
         switch (value)
         {
             case null:

@@ -12,27 +12,20 @@ internal static class ObjectCloner
         var root = CreateTree(engine, original, parent, map, isRoot: true);
         foreach (var (from, to) in map)
         {
-            for (var i = 0; i < from.ComponentsInternal.Count; i++)
+            // The copy got one component per live original, in the same order.
+            var originals = from.ComponentsInternal.Where(c => !c.IsDestroyed).ToList();
+            for (var i = 0; i < originals.Count; i++)
             {
-                var src = from.ComponentsInternal[i];
-                if (src.IsDestroyed) continue;
-                var dst = to.ComponentsInternal.FirstOrDefault(c => c.GetType() == src.GetType() && !Copied.Contains(c));
-                if (dst == null) continue;
-                Copied.Add(dst);
+                var src = originals[i];
+                var dst = to.ComponentsInternal[i];
                 foreach (var m in SerializableMembers.Of(src.GetType()).Values)
                     SerializableMembers.Set(m, dst, Remap(SerializableMembers.Get(m, src), SerializableMembers.TypeOf(m), map));
             }
         }
-        Copied.Clear();
         root.SourceTemplate = original.SourceTemplate;
         root.SetActive(original.ActiveSelf);
         return root;
     }
-
-    [ThreadStatic]
-    private static HashSet<Component>? _copied;
-
-    private static HashSet<Component> Copied => _copied ??= [];
 
     private static SceneObject CreateTree(EngineHost engine, SceneObject src, Transform? parent, Dictionary<SceneObject, SceneObject> map, bool isRoot)
     {
