@@ -28,7 +28,10 @@ public sealed class RecognitionTests : IDisposable
         _dataset.Dispose();
         _cam.Dispose();
         _frame.Dispose();
-        foreach (var p in _book.Pages) p.Dispose();
+        foreach (var p in _book.Pages)
+        {
+            p.Dispose();
+        }
     }
 
     private (FrameResult Result, FrameTruth Truth) Next()
@@ -90,10 +93,16 @@ public sealed class RecognitionTests : IDisposable
         {
             _cam.Pose = new VirtualPose(new Vector3(-0.12f + i * 0.002f, 0.01f * MathF.Sin(i / 5f), 0.6f), 10 + i * 0.5f, 0, i);
             var (r, truth) = Next();
-            if (i < 2) continue;
+            if (i < 2)
+            {
+                continue;
+            }
+
             Assert.Equal(["p1", "p4"], r.Observations.Where(o => o.State == TrackState.Tracked).Select(o => o.Model.Name).Order());
             foreach (var o in r.Observations)
+            {
                 worst = Math.Max(worst, CornerError(o.Corners, truth.Pages.Single(p => p.Name == o.Model.Name).Corners));
+            }
         }
         Assert.True(worst < 2.5, $"worst corner error {worst:F2}");
     }
@@ -111,7 +120,11 @@ public sealed class RecognitionTests : IDisposable
         _cam.Pose = new VirtualPose(new Vector3(0.01f, 0.01f, 0.5f), 25, -10, 40);
         FrameResult r = null!;
         FrameTruth truth = null!;
-        for (int i = 0; i < 4; i++) (r, truth) = Next();
+        for (int i = 0; i < 4; i++)
+        {
+            (r, truth) = Next();
+        }
+
         var seen = Assert.Single(r.Observations);
         Assert.Equal("p6", seen.Model.Name);
         Assert.True(CornerError(seen.Corners, truth.Pages[0].Corners) < 2.0, $"corner error {CornerError(seen.Corners, truth.Pages[0].Corners):F2}");
@@ -126,7 +139,10 @@ public sealed class RecognitionTests : IDisposable
         for (int i = 0; i < 25; i++)
         {
             var (r, _) = Next();
-            if (i >= 2) corners.Add(Assert.Single(r.Observations).Corners);
+            if (i >= 2)
+            {
+                corners.Add(Assert.Single(r.Observations).Corners);
+            }
         }
         double sum = 0;
         int n = 0;
@@ -145,13 +161,20 @@ public sealed class RecognitionTests : IDisposable
         using var stranger = new VirtualPage("stranger", ProceduralPage.Draw(4242), 0.2f);
         _cam.AddBook(new VirtualBook("other", [stranger]));
         _cam.BookInView = false;
-        for (int i = 0; i < 10; i++) Assert.Empty(Next().Result.Observations);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Empty(Next().Result.Observations);
+        }
+
         _cam.BookInView = true;
         _cam.SelectPage("other", "stranger");
         foreach (var tilt in new[] { 0f, 30f, 50f })
         {
             _cam.Pose = new VirtualPose(new Vector3(0, 0, 0.4f), tilt, 0, 0);
-            for (int i = 0; i < 5; i++) Assert.Empty(Next().Result.Observations);
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.Empty(Next().Result.Observations);
+            }
         }
     }
 
@@ -174,10 +197,20 @@ public sealed class RecognitionTests : IDisposable
                 for (int i = 0; i < 4; i++)
                 {
                     _cam.Render(_frame);
-                    foreach (var o in proc.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics).Observations) seen.Add(o.Model.Name);
+                    foreach (var o in proc.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics).Observations)
+                    {
+                        seen.Add(o.Model.Name);
+                    }
                 }
-                if (v < 8) Assert.Equal(["c" + v], seen);
-                else Assert.Empty(seen);
+                if (v < 8)
+                {
+                    Assert.Equal(["c" + v], seen);
+                }
+                else
+                {
+                    Assert.Empty(seen);
+                }
+
                 _cam.BookInView = false;
                 for (int i = 0; i < 40; i++) { _cam.Render(_frame); proc.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics); }
                 _cam.BookInView = true;
@@ -185,7 +218,10 @@ public sealed class RecognitionTests : IDisposable
         }
         finally
         {
-            foreach (var p in pages) p.Dispose();
+            foreach (var p in pages)
+            {
+                p.Dispose();
+            }
         }
     }
 
@@ -209,7 +245,11 @@ public sealed class RecognitionTests : IDisposable
         _cam.SetPath(path);
         var first = _cam.Render(_frame);
         Assert.Equal("p1", Assert.Single(first.Pages).Name);
-        for (int i = 0; i < 11; i++) _cam.Render(_frame);
+        for (int i = 0; i < 11; i++)
+        {
+            _cam.Render(_frame);
+        }
+
         Assert.Empty(_cam.Render(_frame).Pages);
         Assert.Throws<InvalidDataException>(() => VirtualCameraPath.Parse("""{"keyframes": []}"""));
     }

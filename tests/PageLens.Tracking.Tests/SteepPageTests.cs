@@ -32,7 +32,10 @@ public sealed class SteepPageTests : IDisposable
         _dataset.Dispose();
         _cam.Dispose();
         _frame.Dispose();
-        foreach (var p in _book.Pages) p.Dispose();
+        foreach (var p in _book.Pages)
+        {
+            p.Dispose();
+        }
     }
 
     public static TheoryData<string, float, float, float, float, float, float> Poses => new()

@@ -32,9 +32,19 @@ public sealed class AssetLibrary : IAssetResolver
     /// <summary>Decodes bytes as the wanted type (or a registered base of it); null when no decoder fits.</summary>
     public object? Decode(byte[] bytes, string path, Type type)
     {
-        if (_decoders.TryGetValue(type, out var d)) return d(bytes, path);
+        if (_decoders.TryGetValue(type, out var d))
+        {
+            return d(bytes, path);
+        }
+
         foreach (var (t, dec) in _decoders)
-            if (type.IsAssignableFrom(t)) return dec(bytes, path);
+        {
+            if (type.IsAssignableFrom(t))
+            {
+                return dec(bytes, path);
+            }
+        }
+
         return null;
     }
 
@@ -43,11 +53,23 @@ public sealed class AssetLibrary : IAssetResolver
     /// <summary>Resolves against the app's assets folder; a path may not leave it.</summary>
     public object? Resolve(string path, Type type)
     {
-        if (_cache.TryGetValue((path, type), out var hit)) return hit;
+        if (_cache.TryGetValue((path, type), out var hit))
+        {
+            return hit;
+        }
+
         var full = SafePath.Combine(_engine.AssetsDirectory, path);
-        if (full == null || !File.Exists(full)) return null;
+        if (full == null || !File.Exists(full))
+        {
+            return null;
+        }
+
         var value = Decode(File.ReadAllBytes(full), path, type);
-        if (value != null) _cache[(path, type)] = value;
+        if (value != null)
+        {
+            _cache[(path, type)] = value;
+        }
+
         return value;
     }
 

@@ -13,11 +13,18 @@ public sealed class ComponentRegistry
 
     public void Register(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition) return;
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition)
+        {
+            return;
+        }
+
         lock (_gate)
         {
             _byName.TryAdd(type.Name, type);
-            if (type.FullName != null) _byName.TryAdd(type.FullName, type);
+            if (type.FullName != null)
+            {
+                _byName.TryAdd(type.FullName, type);
+            }
         }
     }
 
@@ -25,7 +32,10 @@ public sealed class ComponentRegistry
     {
         lock (_gate)
         {
-            if (!_scanned.Add(assembly)) return;
+            if (!_scanned.Add(assembly))
+            {
+                return;
+            }
         }
         Type[] types;
         try
@@ -36,7 +46,10 @@ public sealed class ComponentRegistry
         {
             types = e.Types.Where(t => t != null).ToArray()!;
         }
-        foreach (var t in types) Register(t);
+        foreach (var t in types)
+        {
+            Register(t);
+        }
     }
 
     /// <summary>Looks a type up by class name or full name; unknown names also try assemblies loaded since.</summary>
@@ -44,11 +57,18 @@ public sealed class ComponentRegistry
     {
         lock (_gate)
         {
-            if (_byName.TryGetValue(name, out var t)) return t;
+            if (_byName.TryGetValue(name, out var t))
+            {
+                return t;
+            }
         }
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (a.IsDynamic) continue;
+            if (a.IsDynamic)
+            {
+                continue;
+            }
+
             RegisterAssembly(a);
         }
         lock (_gate)

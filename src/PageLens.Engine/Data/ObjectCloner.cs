@@ -19,7 +19,9 @@ internal static class ObjectCloner
                 var src = originals[i];
                 var dst = to.ComponentsInternal[i];
                 foreach (var m in SerializableMembers.Of(src.GetType()).Values)
+                {
                     SerializableMembers.Set(m, dst, Remap(SerializableMembers.Get(m, src), SerializableMembers.TypeOf(m), map));
+                }
             }
         }
         root.SourceTemplate = original.SourceTemplate;
@@ -48,15 +50,28 @@ internal static class ObjectCloner
         map[src] = obj;
         foreach (var c in src.ComponentsInternal)
         {
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
             var enabled = c is not Behaviour b || b.Enabled;
             engine.Lifecycle.AddComponent(obj, c.GetType(), made =>
             {
-                if (made is Behaviour mb) mb.SetEnabledSilently(enabled);
+                if (made is Behaviour mb)
+                {
+                    mb.SetEnabledSilently(enabled);
+                }
             });
         }
         foreach (var child in src.Transform.Children.ToArray())
-            if (!child.SceneObject.IsDestroyed) CreateTree(engine, child.SceneObject, obj.Transform, map, false);
+        {
+            if (!child.SceneObject.IsDestroyed)
+            {
+                CreateTree(engine, child.SceneObject, obj.Transform, map, false);
+            }
+        }
+
         return obj;
     }
 
@@ -71,19 +86,31 @@ internal static class ObjectCloner
             case Transform t:
                 return map.TryGetValue(t.SceneObject, out var to) ? to.Transform : t;
             case Component c:
-                if (!map.TryGetValue(c.SceneObject, out var owner)) return c;
+                if (!map.TryGetValue(c.SceneObject, out var owner))
+                {
+                    return c;
+                }
+
                 var index = c.SceneObject.ComponentsInternal.Where(x => x.GetType() == c.GetType()).ToList().IndexOf(c);
                 return owner.ComponentsInternal.Where(x => x.GetType() == c.GetType()).ElementAtOrDefault(index) ?? c;
             case Array arr:
                 var et = arr.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(et, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), et, map), i);
+                for (var i = 0; i < arr.Length; i++)
+                {
+                    copy.SetValue(Remap(arr.GetValue(i), et, map), i);
+                }
+
                 return copy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var lt = value.GetType();
                 var elem = lt.GetGenericArguments()[0];
                 var newList = (IList)Activator.CreateInstance(lt)!;
-                foreach (var x in list) newList.Add(Remap(x, elem, map));
+                foreach (var x in list)
+                {
+                    newList.Add(Remap(x, elem, map));
+                }
+
                 return newList;
             default:
                 return value;

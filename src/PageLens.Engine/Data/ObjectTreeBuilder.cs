@@ -21,7 +21,13 @@ internal static class ObjectTreeBuilder
         // Scene references may point across roots, so every root exists before any field is set.
         var all = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var b in builds)
-            foreach (var (k, v) in b.Objects) all.TryAdd(k, v);
+        {
+            foreach (var (k, v) in b.Objects)
+            {
+                all.TryAdd(k, v);
+            }
+        }
+
         try
         {
             foreach (var b in builds)
@@ -33,10 +39,17 @@ internal static class ObjectTreeBuilder
         }
         catch
         {
-            foreach (var b in builds) engine.DestroyImmediate(b.RootObject!);
+            foreach (var b in builds)
+            {
+                engine.DestroyImmediate(b.RootObject!);
+            }
+
             throw;
         }
-        for (var i = 0; i < builds.Count; i++) builds[i].RootObject!.SetActive(roots[i].Active);
+        for (var i = 0; i < builds.Count; i++)
+        {
+            builds[i].RootObject!.SetActive(roots[i].Active);
+        }
     }
 
     public static SceneObject Instantiate(EngineHost engine, Template template, Transform? parent)
@@ -82,7 +95,11 @@ internal static class ObjectTreeBuilder
         {
             // The root starts inactive so nothing is created or enabled before its fields are set.
             var obj = engine.Create(isRoot ? rootName : node.Name, parent, node.Rect != null, active: !isRoot && node.Active);
-            if (node.Tag != null) obj.Tag = node.Tag;
+            if (node.Tag != null)
+            {
+                obj.Tag = node.Tag;
+            }
+
             obj.Layer = node.Layer;
             var t = obj.Transform;
             t.LocalPosition = node.Position;
@@ -98,7 +115,11 @@ internal static class ObjectTreeBuilder
             }
             Objects.TryAdd(path, obj);
             _made.Add((node, obj, path));
-            foreach (var child in node.Children) CreateNode(child, obj.Transform, path + "/" + child.Name, false, rootName);
+            foreach (var child in node.Children)
+            {
+                CreateNode(child, obj.Transform, path + "/" + child.Name, false, rootName);
+            }
+
             return obj;
         }
 
@@ -111,10 +132,16 @@ internal static class ObjectTreeBuilder
                     var type = engine.Components.Resolve(cn.Type)
                         ?? throw new ObjectTreeException(source, path, $"unknown component type \"{cn.Type}\"");
                     if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+                    {
                         throw new ObjectTreeException(source, path, $"\"{cn.Type}\" is not a component type");
+                    }
+
                     var c = engine.Lifecycle.AddComponent(obj, type, comp =>
                     {
-                        if (comp is Behaviour b) b.SetEnabledSilently(cn.Enabled);
+                        if (comp is Behaviour b)
+                        {
+                            b.SetEnabledSilently(cn.Enabled);
+                        }
                     });
                     _components.Add((cn, c, obj, path));
                 }
@@ -129,7 +156,10 @@ internal static class ObjectTreeBuilder
                 foreach (var (name, value) in cn.Fields)
                 {
                     if (!members.TryGetValue(name, out var member))
+                    {
                         throw new ObjectTreeException(source, path, $"{cn.Type} has no field \"{name}\"");
+                    }
+
                     object? converted;
                     try
                     {
@@ -154,32 +184,91 @@ internal static class ObjectTreeBuilder
             if (e.ValueKind == JsonValueKind.Null)
             {
                 if (type.IsValueType && Nullable.GetUnderlyingType(type) == null)
+                {
                     throw new ObjectTreeException(source, path, $"{what}: null is not a value for {type.Name}");
+                }
+
                 return null;
             }
             var under = Nullable.GetUnderlyingType(type);
-            if (under != null) type = under;
+            if (under != null)
+            {
+                type = under;
+            }
 
             if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r))
+            {
                 return ResolveRef(r.GetString() ?? "", type, context, what);
-            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a))
-                return ResolveAsset(a.GetString() ?? "", type, path, what);
+            }
 
-            if (type == typeof(string)) return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
-            if (type == typeof(bool)) return e.ValueKind == JsonValueKind.True || (e.ValueKind != JsonValueKind.False ? throw Err(path, what, "expected true or false") : false);
-            if (type == typeof(int)) return e.GetInt32();
-            if (type == typeof(long)) return e.GetInt64();
-            if (type == typeof(float)) return e.GetSingle();
-            if (type == typeof(double)) return e.GetDouble();
-            if (type == typeof(short)) return e.GetInt16();
-            if (type == typeof(byte)) return e.GetByte();
-            if (type == typeof(uint)) return e.GetUInt32();
-            if (type == typeof(decimal)) return e.GetDecimal();
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a))
+            {
+                return ResolveAsset(a.GetString() ?? "", type, path, what);
+            }
+
+            if (type == typeof(string))
+            {
+                return e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
+            }
+
+            if (type == typeof(bool))
+            {
+                return e.ValueKind == JsonValueKind.True || (e.ValueKind != JsonValueKind.False ? throw Err(path, what, "expected true or false") : false);
+            }
+
+            if (type == typeof(int))
+            {
+                return e.GetInt32();
+            }
+
+            if (type == typeof(long))
+            {
+                return e.GetInt64();
+            }
+
+            if (type == typeof(float))
+            {
+                return e.GetSingle();
+            }
+
+            if (type == typeof(double))
+            {
+                return e.GetDouble();
+            }
+
+            if (type == typeof(short))
+            {
+                return e.GetInt16();
+            }
+
+            if (type == typeof(byte))
+            {
+                return e.GetByte();
+            }
+
+            if (type == typeof(uint))
+            {
+                return e.GetUInt32();
+            }
+
+            if (type == typeof(decimal))
+            {
+                return e.GetDecimal();
+            }
+
             if (type.IsEnum)
             {
-                if (e.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, e.GetInt64());
+                if (e.ValueKind == JsonValueKind.Number)
+                {
+                    return Enum.ToObject(type, e.GetInt64());
+                }
+
                 var s = e.GetString() ?? "";
-                if (Enum.TryParse(type, s, false, out var v) || Enum.TryParse(type, s, true, out v)) return v;
+                if (Enum.TryParse(type, s, false, out var v) || Enum.TryParse(type, s, true, out v))
+                {
+                    return v;
+                }
+
                 throw Err(path, what, $"\"{s}\" is not a value of {type.Name}");
             }
             if (type == typeof(Vector2)) { var f = ObjectTreeReader.Floats(e, source, path, what, 2, 2); return new Vector2(f[0], f[1]); }
@@ -193,7 +282,10 @@ internal static class ObjectTreeBuilder
             if (type == typeof(Color))
             {
                 if (e.ValueKind == JsonValueKind.String)
+                {
                     return Color.TryParseHex(e.GetString()!, out var c) ? c : throw Err(path, what, $"\"{e.GetString()}\" is not a colour");
+                }
+
                 var f = ObjectTreeReader.Floats(e, source, path, what, 3, 4);
                 return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
             }
@@ -202,7 +294,11 @@ internal static class ObjectTreeBuilder
                 var et = type.GetElementType()!;
                 var items = Items(e, path, what).Select((x, i) => Convert(x, et, context, $"{what}[{i}]")).ToArray();
                 var arr = Array.CreateInstance(et, items.Length);
-                for (var i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
+                for (var i = 0; i < items.Length; i++)
+                {
+                    arr.SetValue(items[i], i);
+                }
+
                 return arr;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -210,15 +306,27 @@ internal static class ObjectTreeBuilder
                 var et = type.GetGenericArguments()[0];
                 var list = (IList)Activator.CreateInstance(type)!;
                 var i = 0;
-                foreach (var x in Items(e, path, what)) list.Add(Convert(x, et, context, $"{what}[{i++}]"));
+                foreach (var x in Items(e, path, what))
+                {
+                    list.Add(Convert(x, et, context, $"{what}[{i++}]"));
+                }
+
                 return list;
             }
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
             {
-                if (e.ValueKind != JsonValueKind.Object) throw Err(path, what, "expected an object");
+                if (e.ValueKind != JsonValueKind.Object)
+                {
+                    throw Err(path, what, "expected an object");
+                }
+
                 var vt = type.GetGenericArguments()[1];
                 var dict = (IDictionary)Activator.CreateInstance(type)!;
-                foreach (var p in e.EnumerateObject()) dict[p.Name] = Convert(p.Value, vt, context, $"{what}.{p.Name}");
+                foreach (var p in e.EnumerateObject())
+                {
+                    dict[p.Name] = Convert(p.Value, vt, context, $"{what}.{p.Name}");
+                }
+
                 return dict;
             }
             if (type == typeof(object))
@@ -233,20 +341,30 @@ internal static class ObjectTreeBuilder
                 };
             }
             if (typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || typeof(Transform).IsAssignableFrom(type))
+            {
                 throw Err(path, what, "an object reference is written {\"ref\": \"path\"}");
+            }
+
             if (e.ValueKind == JsonValueKind.Object && (type.IsClass || type.IsValueType) && type.GetConstructor(Type.EmptyTypes) != null || (type.IsValueType && e.ValueKind == JsonValueKind.Object))
             {
                 var instance = Activator.CreateInstance(type)!;
                 var members = SerializableMembers.Of(type);
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (!members.TryGetValue(p.Name, out var m)) throw Err(path, what, $"{type.Name} has no field \"{p.Name}\"");
+                    if (!members.TryGetValue(p.Name, out var m))
+                    {
+                        throw Err(path, what, $"{type.Name} has no field \"{p.Name}\"");
+                    }
+
                     SerializableMembers.Set(m, instance, Convert(p.Value, SerializableMembers.TypeOf(m), context, $"{what}.{p.Name}"));
                 }
                 return instance;
             }
             if (e.ValueKind == JsonValueKind.String && type.GetMethod("Parse", BindingFlags.Public | BindingFlags.Static, [typeof(string), typeof(IFormatProvider)]) is { } parse)
+            {
                 return parse.Invoke(null, [e.GetString(), CultureInfo.InvariantCulture]);
+            }
+
             throw Err(path, what, $"cannot read a {type.Name} from {e.ValueKind}");
         }
 
@@ -259,36 +377,68 @@ internal static class ObjectTreeBuilder
         {
             var target = FindRef(refPath, context)
                 ?? throw Err(context.Path, what, $"reference \"{refPath}\" does not name an object");
-            if (type == typeof(SceneObject) || type == typeof(object)) return target;
-            if (type == typeof(Transform)) return target.Transform;
-            if (type == typeof(RectTransform)) return target.RectTransform ?? throw Err(context.Path, what, $"\"{refPath}\" is not a UI object");
+            if (type == typeof(SceneObject) || type == typeof(object))
+            {
+                return target;
+            }
+
+            if (type == typeof(Transform))
+            {
+                return target.Transform;
+            }
+
+            if (type == typeof(RectTransform))
+            {
+                return target.RectTransform ?? throw Err(context.Path, what, $"\"{refPath}\" is not a UI object");
+            }
+
             if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
+            {
                 return target.GetComponent(type) ?? throw Err(context.Path, what, $"\"{refPath}\" has no {type.Name}");
+            }
+
             throw Err(context.Path, what, $"a reference cannot fill a {type.Name}");
         }
 
         private SceneObject? FindRef(string refPath, SceneObject context)
         {
-            if (refPath == ".") return context;
+            if (refPath == ".")
+            {
+                return context;
+            }
+
             if (refPath.StartsWith("./", StringComparison.Ordinal) || refPath.StartsWith("../", StringComparison.Ordinal))
             {
                 var t = context.Transform;
                 foreach (var part in refPath.Split('/'))
                 {
-                    if (part is "." or "") continue;
-                    if (part == "..") { t = t.Parent; if (t == null) return null; continue; }
+                    if (part is "." or "")
+                    {
+                        continue;
+                    }
+
+                    if (part == "..") { t = t.Parent; if (t == null) { return null; } continue; }
                     t = t.Find(part);
-                    if (t == null) return null;
+                    if (t == null)
+                    {
+                        return null;
+                    }
                 }
                 return t.SceneObject;
             }
             var p = refPath.TrimStart('/');
-            if (SceneObjects.TryGetValue(p, out var o)) return o;
+            if (SceneObjects.TryGetValue(p, out var o))
+            {
+                return o;
+            }
             // Paths inside a template may also start from the instance's own name.
             if (RootObject != null && _rootDataName != null && p.StartsWith(RootObject.Name, StringComparison.Ordinal))
             {
                 var rest = p[RootObject.Name.Length..];
-                if (SceneObjects.TryGetValue(_rootDataName + rest, out o)) return o;
+                if (SceneObjects.TryGetValue(_rootDataName + rest, out o))
+                {
+                    return o;
+                }
             }
             return FindInScenes(engine, p);
         }
@@ -316,9 +466,16 @@ internal static class ObjectTreeBuilder
         {
             foreach (var root in scene.RootObjectsInternal)
             {
-                if (root.IsDestroyed || root.Name != parts[0]) continue;
+                if (root.IsDestroyed || root.Name != parts[0])
+                {
+                    continue;
+                }
+
                 var t = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts.Skip(1)));
-                if (t != null) return t.SceneObject;
+                if (t != null)
+                {
+                    return t.SceneObject;
+                }
             }
         }
         return null;

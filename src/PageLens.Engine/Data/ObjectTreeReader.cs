@@ -39,7 +39,11 @@ public static class ObjectTreeReader
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs)) root = objs;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var objs))
+            {
+                root = objs;
+            }
+
             return root.ValueKind switch
             {
                 JsonValueKind.Array => root.EnumerateArray().Select(e => ReadNode(e, source, "")).ToArray(),
@@ -51,11 +55,19 @@ public static class ObjectTreeReader
 
     private static ObjectTreeNode ReadNode(JsonElement e, string source, string parentPath)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(source, parentPath, "an object entry must be a JSON object");
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new ObjectTreeException(source, parentPath, "an object entry must be a JSON object");
+        }
+
         var node = new ObjectTreeNode();
         if (e.TryGetProperty("name", out var n))
         {
-            if (n.ValueKind != JsonValueKind.String) throw new ObjectTreeException(source, parentPath, "\"name\" must be a string");
+            if (n.ValueKind != JsonValueKind.String)
+            {
+                throw new ObjectTreeException(source, parentPath, "\"name\" must be a string");
+            }
+
             node.Name = n.GetString()!;
         }
         var path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
@@ -81,12 +93,28 @@ public static class ObjectTreeReader
                     node.Rect = ReadRect(p.Value, source, path);
                     break;
                 case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ObjectTreeException(source, path, "\"components\" must be an array");
-                    foreach (var c in p.Value.EnumerateArray()) node.Components.Add(ReadComponent(c, source, path));
+                    if (p.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        throw new ObjectTreeException(source, path, "\"components\" must be an array");
+                    }
+
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        node.Components.Add(ReadComponent(c, source, path));
+                    }
+
                     break;
                 case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ObjectTreeException(source, path, "\"children\" must be an array");
-                    foreach (var c in p.Value.EnumerateArray()) node.Children.Add(ReadNode(c, source, path));
+                    if (p.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        throw new ObjectTreeException(source, path, "\"children\" must be an array");
+                    }
+
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        node.Children.Add(ReadNode(c, source, path));
+                    }
+
                     break;
                 default:
                     throw new ObjectTreeException(source, path, $"unknown key \"{p.Name}\"");
@@ -97,7 +125,11 @@ public static class ObjectTreeReader
 
     private static void ReadTransform(ObjectTreeNode node, JsonElement e, string source, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(source, path, "\"transform\" must be an object");
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new ObjectTreeException(source, path, "\"transform\" must be an object");
+        }
+
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -112,7 +144,11 @@ public static class ObjectTreeReader
 
     private static ObjectTreeNode.RectData ReadRect(JsonElement e, string source, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(source, path, "\"rect\" must be an object");
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new ObjectTreeException(source, path, "\"rect\" must be an object");
+        }
+
         var r = new ObjectTreeNode.RectData();
         foreach (var p in e.EnumerateObject())
         {
@@ -134,7 +170,10 @@ public static class ObjectTreeReader
     private static ComponentNode ReadComponent(JsonElement e, string source, string path)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+        {
             throw new ObjectTreeException(source, path, "a component needs a \"type\" string");
+        }
+
         var c = new ComponentNode { Type = t.GetString()! };
         foreach (var p in e.EnumerateObject())
         {
@@ -146,8 +185,16 @@ public static class ObjectTreeReader
                     c.Enabled = Bool(p.Value, source, path, "enabled");
                     break;
                 case "fields":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw new ObjectTreeException(source, path, $"{c.Type}: \"fields\" must be an object");
-                    foreach (var f in p.Value.EnumerateObject()) c.Fields[f.Name] = f.Value.Clone();
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        throw new ObjectTreeException(source, path, $"{c.Type}: \"fields\" must be an object");
+                    }
+
+                    foreach (var f in p.Value.EnumerateObject())
+                    {
+                        c.Fields[f.Name] = f.Value.Clone();
+                    }
+
                     break;
                 default:
                     throw new ObjectTreeException(source, path, $"{c.Type}: unknown key \"{p.Name}\"");
@@ -178,14 +225,26 @@ public static class ObjectTreeReader
 
     internal static float[] Floats(JsonElement e, string source, string path, string what, int min, int max)
     {
-        if (e.ValueKind != JsonValueKind.Array) throw new ObjectTreeException(source, path, $"\"{what}\" must be an array of numbers");
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw new ObjectTreeException(source, path, $"\"{what}\" must be an array of numbers");
+        }
+
         var list = new List<float>();
         foreach (var x in e.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number) throw new ObjectTreeException(source, path, $"\"{what}\" must be an array of numbers");
+            if (x.ValueKind != JsonValueKind.Number)
+            {
+                throw new ObjectTreeException(source, path, $"\"{what}\" must be an array of numbers");
+            }
+
             list.Add(x.GetSingle());
         }
-        if (list.Count < min || list.Count > max) throw new ObjectTreeException(source, path, $"\"{what}\" needs {min}{(max != min ? "-" + max : "")} numbers, found {list.Count}");
+        if (list.Count < min || list.Count > max)
+        {
+            throw new ObjectTreeException(source, path, $"\"{what}\" needs {min}{(max != min ? "-" + max : "")} numbers, found {list.Count}");
+        }
+
         return [.. list];
     }
 }

@@ -56,7 +56,10 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        if (Remove(key)) _dirty = true;
+        if (Remove(key))
+        {
+            _dirty = true;
+        }
     }
 
     public void DeleteAll()
@@ -71,12 +74,19 @@ public sealed class Preferences
 
     internal void SaveIfDirty()
     {
-        if (_dirty) Save();
+        if (_dirty)
+        {
+            Save();
+        }
     }
 
     public void Save()
     {
-        if (!_dirty && File.Exists(_file)) return;
+        if (!_dirty && File.Exists(_file))
+        {
+            return;
+        }
+
         var root = new JsonObject
         {
             ["ints"] = new JsonObject(_ints.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))),
@@ -99,16 +109,46 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (!File.Exists(_file)) return;
+        if (!File.Exists(_file))
+        {
+            return;
+        }
+
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(_file)) as JsonObject;
             if (root?["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints) if (v != null) _ints[k] = v.GetValue<int>();
+            {
+                foreach (var (k, v) in ints)
+                {
+                    if (v != null)
+                    {
+                        _ints[k] = v.GetValue<int>();
+                    }
+                }
+            }
+
             if (root?["floats"] is JsonObject floats)
-                foreach (var (k, v) in floats) if (v != null) _floats[k] = v.GetValue<float>();
+            {
+                foreach (var (k, v) in floats)
+                {
+                    if (v != null)
+                    {
+                        _floats[k] = v.GetValue<float>();
+                    }
+                }
+            }
+
             if (root?["strings"] is JsonObject strings)
-                foreach (var (k, v) in strings) if (v != null) _strings[k] = v.GetValue<string>();
+            {
+                foreach (var (k, v) in strings)
+                {
+                    if (v != null)
+                    {
+                        _strings[k] = v.GetValue<string>();
+                    }
+                }
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {

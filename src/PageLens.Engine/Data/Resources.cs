@@ -20,7 +20,10 @@ public sealed class Resources
         foreach (var ext in extensions)
         {
             var full = SafePath.Combine(_root, path + ext);
-            if (full != null && File.Exists(full)) return full;
+            if (full != null && File.Exists(full))
+            {
+                return full;
+            }
         }
         return null;
     }

@@ -6,7 +6,11 @@ public static class SafePath
     /// <summary>The full path of <paramref name="relative"/> under <paramref name="baseDirectory"/>, or null if it would escape.</summary>
     public static string? Combine(string baseDirectory, string relative)
     {
-        if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || Path.IsPathRooted(relative) || relative.Contains('\\')) return null;
+        if (string.IsNullOrEmpty(relative) || relative.Contains('\0') || Path.IsPathRooted(relative) || relative.Contains('\\'))
+        {
+            return null;
+        }
+
         var root = Path.GetFullPath(baseDirectory);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;

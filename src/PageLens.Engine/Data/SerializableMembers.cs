@@ -12,7 +12,10 @@ internal static class SerializableMembers
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue(type, out var hit)) return hit;
+            if (Cache.TryGetValue(type, out var hit))
+            {
+                return hit;
+            }
         }
         var map = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
         for (var t = type; t != null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
@@ -20,19 +23,45 @@ internal static class SerializableMembers
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var f in t.GetFields(flags))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<')) continue;
-                if (f.IsDefined(typeof(NonSerializedFieldAttribute))) continue;
-                if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute))) map.TryAdd(f.Name, f);
+                if (f.IsInitOnly || f.IsLiteral || f.Name.Contains('<'))
+                {
+                    continue;
+                }
+
+                if (f.IsDefined(typeof(NonSerializedFieldAttribute)))
+                {
+                    continue;
+                }
+
+                if (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))
+                {
+                    map.TryAdd(f.Name, f);
+                }
             }
             foreach (var p in t.GetProperties(flags))
             {
-                if (p.GetIndexParameters().Length > 0 || p.SetMethod == null || p.GetMethod == null) continue;
-                if (p.IsDefined(typeof(NonSerializedFieldAttribute))) continue;
+                if (p.GetIndexParameters().Length > 0 || p.SetMethod == null || p.GetMethod == null)
+                {
+                    continue;
+                }
+
+                if (p.IsDefined(typeof(NonSerializedFieldAttribute)))
+                {
+                    continue;
+                }
+
                 var isPublic = p.GetMethod.IsPublic && p.SetMethod.IsPublic;
-                if (isPublic || p.IsDefined(typeof(SerializeFieldAttribute))) map.TryAdd(p.Name, p);
+                if (isPublic || p.IsDefined(typeof(SerializeFieldAttribute)))
+                {
+                    map.TryAdd(p.Name, p);
+                }
             }
         }
-        lock (Gate) Cache[type] = map;
+        lock (Gate)
+        {
+            Cache[type] = map;
+        }
+
         return map;
     }
 
@@ -42,7 +71,13 @@ internal static class SerializableMembers
 
     public static void Set(MemberInfo m, object target, object? value)
     {
-        if (m is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)m).SetValue(target, value);
+        if (m is FieldInfo f)
+        {
+            f.SetValue(target, value);
+        }
+        else
+        {
+            ((PropertyInfo)m).SetValue(target, value);
+        }
     }
 }

@@ -28,14 +28,22 @@ public sealed class Template
     public static Template Parse(string json, string source, string? name = null, IAssetResolver? assets = null, object? owner = null)
     {
         var roots = ObjectTreeReader.Parse(json, source);
-        if (roots.Length != 1) throw new ObjectTreeException(source, "", $"a template holds exactly one root object, found {roots.Length}");
+        if (roots.Length != 1)
+        {
+            throw new ObjectTreeException(source, "", $"a template holds exactly one root object, found {roots.Length}");
+        }
+
         return new Template(roots[0], name, source, assets) { Owner = owner };
     }
 
     public static Template LoadFile(string path, string? name = null)
     {
         var roots = ObjectTreeReader.ReadFile(path);
-        if (roots.Length != 1) throw new ObjectTreeException(path, "", $"a template holds exactly one root object, found {roots.Length}");
+        if (roots.Length != 1)
+        {
+            throw new ObjectTreeException(path, "", $"a template holds exactly one root object, found {roots.Length}");
+        }
+
         return new Template(roots[0], name, path);
     }
 }

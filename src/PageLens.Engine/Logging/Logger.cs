@@ -29,7 +29,10 @@ public sealed class Logger
 
     public void AddSink(ILogSink sink)
     {
-        lock (_sinks) _sinks.Add(sink);
+        lock (_sinks)
+        {
+            _sinks.Add(sink);
+        }
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -40,10 +43,18 @@ public sealed class Logger
 
     public void Write(LogLevel level, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            return;
+        }
+
         var now = _clock.LocalNow;
         ILogSink[] sinks;
-        lock (_sinks) sinks = [.. _sinks];
+        lock (_sinks)
+        {
+            sinks = [.. _sinks];
+        }
+
         foreach (var s in sinks)
         {
             try

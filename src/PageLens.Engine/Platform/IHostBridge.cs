@@ -26,19 +26,29 @@ public sealed class NullHostBridge : IHostBridge
 
     public void CallHost(string method, string argument)
     {
-        lock (_gate) Calls.Add((method, argument));
+        lock (_gate)
+        {
+            Calls.Add((method, argument));
+        }
     }
 
     public void Post(HostMessage message)
     {
-        lock (_gate) _queue.Enqueue(message);
+        lock (_gate)
+        {
+            _queue.Enqueue(message);
+        }
     }
 
     public IReadOnlyList<HostMessage> DrainMessages()
     {
         lock (_gate)
         {
-            if (_queue.Count == 0) return [];
+            if (_queue.Count == 0)
+            {
+                return [];
+            }
+
             var list = _queue.ToList();
             _queue.Clear();
             return list;

@@ -32,7 +32,11 @@ public sealed class VirtualPage : IDisposable
         {
             lock (_levels)
             {
-                if (_levels.Count == 0) _levels.Add(_load!());
+                if (_levels.Count == 0)
+                {
+                    _levels.Add(_load!());
+                }
+
                 return _levels[0];
             }
         }
@@ -47,7 +51,11 @@ public sealed class VirtualPage : IDisposable
             while (_levels.Count <= level)
             {
                 var prev = _levels[^1];
-                if (prev.Cols < 32 || prev.Rows < 32) return prev;
+                if (prev.Cols < 32 || prev.Rows < 32)
+                {
+                    return prev;
+                }
+
                 var down = new Mat();
                 Cv2.PyrDown(prev, down);
                 _levels.Add(down);
@@ -58,7 +66,13 @@ public sealed class VirtualPage : IDisposable
 
     public void Dispose()
     {
-        lock (_levels) foreach (var m in _levels) m.Dispose();
+        lock (_levels)
+        {
+            foreach (var m in _levels)
+            {
+                m.Dispose();
+            }
+        }
     }
 }
 

@@ -40,8 +40,16 @@ public sealed class VirtualCameraPath
     public static VirtualCameraPath Parse(string json)
     {
         var path = JsonSerializer.Deserialize<VirtualCameraPath>(json) ?? throw new InvalidDataException("empty camera path");
-        if (path.Keyframes.Count == 0) throw new InvalidDataException("camera path has no keyframes");
-        if (path.Fps <= 0 || path.Fps > 240) throw new InvalidDataException("camera path fps must be between 0 and 240");
+        if (path.Keyframes.Count == 0)
+        {
+            throw new InvalidDataException("camera path has no keyframes");
+        }
+
+        if (path.Fps <= 0 || path.Fps > 240)
+        {
+            throw new InvalidDataException("camera path fps must be between 0 and 240");
+        }
+
         path.Keyframes.Sort((a, b) => a.Time.CompareTo(b.Time));
         return path;
     }
@@ -51,12 +59,28 @@ public sealed class VirtualCameraPath
     /// <summary>The interpolated state at <paramref name="time"/> seconds.</summary>
     public VirtualKeyframe At(double time)
     {
-        if (Loop && Duration > 0) time %= Duration;
+        if (Loop && Duration > 0)
+        {
+            time %= Duration;
+        }
+
         var k = Keyframes;
-        if (time <= k[0].Time) return k[0];
-        if (time >= k[^1].Time) return k[^1];
+        if (time <= k[0].Time)
+        {
+            return k[0];
+        }
+
+        if (time >= k[^1].Time)
+        {
+            return k[^1];
+        }
+
         int i = 1;
-        while (k[i].Time < time) i++;
+        while (k[i].Time < time)
+        {
+            i++;
+        }
+
         var a = k[i - 1];
         var b = k[i];
         float t = (float)((time - a.Time) / Math.Max(1e-9, b.Time - a.Time));

@@ -27,10 +27,17 @@ public static class DatasetLoader
 
     public static LoadedDataset Load(string xmlPath)
     {
-        if (!Path.IsPathRooted(xmlPath)) throw new DatasetLoadException($"dataset path must be absolute: {xmlPath}");
+        if (!Path.IsPathRooted(xmlPath))
+        {
+            throw new DatasetLoadException($"dataset path must be absolute: {xmlPath}");
+        }
+
         var description = DatasetDescription.Read(xmlPath);
         string datPath = Path.ChangeExtension(xmlPath, ".dat");
-        if (!File.Exists(datPath)) throw new DatasetLoadException($"dataset archive not found beside its description: {datPath}");
+        if (!File.Exists(datPath))
+        {
+            throw new DatasetLoadException($"dataset archive not found beside its description: {datPath}");
+        }
 
         // Read the archive in order (it is not thread-safe), then decode and prepare in parallel.
         var raw = new List<(TargetDescription Target, string Entry, byte[] Picture, byte[]? Features)>();
@@ -57,7 +64,11 @@ public static class DatasetLoader
             try
             {
                 using var picture = Cv2.ImDecode(pictureBytes, ImreadModes.Color);
-                if (picture.Empty()) throw new DatasetLoadException($"the picture of target '{target.Name}' in {datPath} does not decode");
+                if (picture.Empty())
+                {
+                    throw new DatasetLoadException($"the picture of target '{target.Name}' in {datPath} does not decode");
+                }
+
                 var gray = TargetModel.ToWorkingGray(picture);
                 var pre = featureBytes == null ? null : FeatureFile.TryRead(featureBytes, gray.Cols, gray.Rows);
                 recomputed[i] = pre == null;
@@ -69,7 +80,11 @@ public static class DatasetLoader
         });
         if (errors.FirstOrDefault(e => e != null) is { } error)
         {
-            foreach (var m in models) m?.Dispose();
+            foreach (var m in models)
+            {
+                m?.Dispose();
+            }
+
             throw error;
         }
         int recomputedCount = recomputed.Count(r => r);
@@ -85,7 +100,11 @@ public static class DatasetLoader
         using var zip = OpenZip(datPath);
         var entry = zip.GetEntry(entryName) ?? throw new DatasetLoadException($"{datPath} has no entry {entryName}");
         var picture = Cv2.ImDecode(ReadEntry(entry, datPath), ImreadModes.Color);
-        if (picture.Empty()) throw new DatasetLoadException($"{entryName} in {datPath} does not decode");
+        if (picture.Empty())
+        {
+            throw new DatasetLoadException($"{entryName} in {datPath} does not decode");
+        }
+
         return picture;
     }
 
@@ -103,7 +122,11 @@ public static class DatasetLoader
     private static DatasetManifest? ReadManifest(ZipArchive zip, string datPath)
     {
         var entry = zip.GetEntry(DatasetBuilder.ManifestEntry);
-        if (entry == null) return null;
+        if (entry == null)
+        {
+            return null;
+        }
+
         try
         {
             var m = JsonSerializer.Deserialize<DatasetManifest>(ReadEntry(entry, datPath));
@@ -114,7 +137,11 @@ public static class DatasetLoader
 
     private static byte[] ReadEntry(ZipArchiveEntry entry, string datPath)
     {
-        if (entry.Length > MaxEntryBytes) throw new DatasetLoadException($"entry {entry.FullName} of {datPath} is too large");
+        if (entry.Length > MaxEntryBytes)
+        {
+            throw new DatasetLoadException($"entry {entry.FullName} of {datPath} is too large");
+        }
+
         try
         {
             using var s = entry.Open();

@@ -22,7 +22,10 @@ public abstract class TrackableBehaviour : Behaviour
     public void RegisterTrackableEventHandler(ITrackableEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.Contains(handler)) _handlers.Add(handler);
+        if (!_handlers.Contains(handler))
+        {
+            _handlers.Add(handler);
+        }
     }
 
     public bool UnregisterTrackableEventHandler(ITrackableEventHandler handler) => _handlers.Remove(handler);
@@ -31,12 +34,20 @@ public abstract class TrackableBehaviour : Behaviour
     {
         var previous = CurrentStatus;
         CurrentStatusInfo = info;
-        if (previous == status) return;
+        if (previous == status)
+        {
+            return;
+        }
+
         CurrentStatus = status;
         // A handler may register or remove handlers while we deliver.
         foreach (var h in _handlers.ToArray())
         {
-            if (!_handlers.Contains(h)) continue;
+            if (!_handlers.Contains(h))
+            {
+                continue;
+            }
+
             try
             {
                 h.OnTrackableStateChanged(previous, status);
