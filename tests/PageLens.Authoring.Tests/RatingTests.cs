@@ -130,14 +130,15 @@ public sealed class RatingTests(SampleLibraryFixture lib, ITestOutputHelper outp
             case "tiled":
             {
                 // One detailed tile (the bear's face and a tree) repeated over the whole page.
-                int tw = page.Cols / 5, th = page.Rows / 4;
+                int cols = page.Cols, rows = page.Rows;
+                int tw = cols / 5, th = rows / 4;
                 using var tile = new Mat(page, new Rect(page.Cols * 3 / 10, page.Rows * 3 / 10, tw, th)).Clone();
                 var m = new Mat(page.Size(), page.Type());
-                for (int y = 0; y < page.Rows; y += th)
+                for (int y = 0; y < rows; y += th)
                 {
-                    for (int x = 0; x < page.Cols; x += tw)
+                    for (int x = 0; x < cols; x += tw)
                     {
-                        var r = new Rect(x, y, Math.Min(tw, page.Cols - x), Math.Min(th, page.Rows - y));
+                        var r = new Rect(x, y, Math.Min(tw, cols - x), Math.Min(th, rows - y));
                         new Mat(tile, new Rect(0, 0, r.Width, r.Height)).CopyTo(new Mat(m, r));
                     }
                 }
