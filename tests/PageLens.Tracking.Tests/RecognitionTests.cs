@@ -6,42 +6,12 @@ using PageLens.Tracking.Recognition;
 namespace PageLens.Tracking.Tests;
 
 /// <summary>Recognition measured against the virtual camera's truth.</summary>
-public sealed class RecognitionTests : IDisposable
+public sealed class RecognitionTests : RenderedBook
 {
-    private readonly VirtualCamera _cam = new();
-    private readonly VirtualBook _book;
-    private readonly RecognitionDataset _dataset;
-    private readonly FrameProcessor _processor = new();
-    private readonly Mat _frame = new();
-
     public RecognitionTests()
+        : base("p", 1, 6, 900)
     {
-        _book = new VirtualBook("book", Enumerable.Range(1, 6).Select(i => new VirtualPage("p" + i, ProceduralPage.Draw(900 + i), 0.2f)).ToList());
-        _cam.AddBook(_book);
-        _dataset = new RecognitionDataset(_book.Pages.Select(p => TargetModelFactory.Create(p.Name, p.WidthMetres, p.Picture)).ToList());
-        _processor.SetDatasets([_dataset]);
     }
-
-    public void Dispose()
-    {
-        _processor.Dispose();
-        _dataset.Dispose();
-        _cam.Dispose();
-        _frame.Dispose();
-        foreach (var p in _book.Pages)
-        {
-            p.Dispose();
-        }
-    }
-
-    private (FrameResult Result, FrameTruth Truth) Next()
-    {
-        var truth = _cam.Render(_frame);
-        return (_processor.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics), truth);
-    }
-
-    private static double CornerError(Point2f[] a, Point2f[] b) =>
-        Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(a[i].X - b[i].X, 2) + Math.Pow(a[i].Y - b[i].Y, 2)));
 
     public static TheoryData<string, float, float, float, float, float, float> Poses => new()
     {

@@ -1,18 +1,5 @@
 namespace PageLens.Engine;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>Where log lines go.</summary>
-public interface ILogSink
-{
-    void Write(DateTime time, LogLevel level, string message);
-}
-
 /// <summary>The engine's developer log. Switched off, it writes nothing at all.</summary>
 public sealed class Logger
 {

@@ -5,9 +5,6 @@ using PageLens.Tracking.Recognition;
 
 namespace PageLens.Tracking.Datasets;
 
-/// <summary>The two files of a built dataset.</summary>
-public sealed record DatasetFiles(string XmlPath, string DatPath);
-
 /// <summary>
 /// Builds a recognition dataset from pictures.
 /// <para>

@@ -4,9 +4,6 @@ using System.Xml.Linq;
 
 namespace PageLens.Tracking.Datasets;
 
-/// <summary>One image target as the description file lists it.</summary>
-public sealed record TargetDescription(string Name, float WidthMetres, float? HeightMetres);
-
 /// <summary>
 /// The ".xml" half of a dataset: root "QCARConfig", child elements of any name, and inside them
 /// "ImageTarget" elements with "name" and "size" (metres: width, optionally followed by height).

@@ -1,8 +1,5 @@
 namespace PageLens.Tracking.Recognition;
 
-/// <summary>One accepted nearest-neighbour match of a frame feature to a target feature.</summary>
-public readonly record struct FeatureMatch(int FrameIndex, int Target, int TargetFeature, int Distance);
-
 /// <summary>
 /// Locality-sensitive hash index over the binary features of every target of a dataset: each of
 /// <c>tables</c> tables hashes a descriptor to <c>bits</c> of its 256 bits, so a look-up touches a

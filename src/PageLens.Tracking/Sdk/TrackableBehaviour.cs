@@ -1,4 +1,3 @@
-using System.Numerics;
 using PageLens.Engine;
 using PageLens.Tracking.Recognition;
 
@@ -58,18 +57,4 @@ public abstract class TrackableBehaviour : Behaviour
             }
         }
     }
-}
-
-/// <summary>
-/// An image target. Its <see cref="Behaviour.Enabled"/> switch (together with its object being
-/// active) decides whether recognition looks for it.
-/// </summary>
-public sealed class ImageTargetBehaviour : TrackableBehaviour
-{
-    internal TrackingSdk.TargetBinding? Binding { get; set; }
-
-    /// <summary>Physical size in metres: width, height.</summary>
-    public Vector2 Size { get; internal set; }
-
-    protected override void OnDestroy() => Binding?.Detach(this);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace PageLens.Engine;
 
@@ -39,14 +38,4 @@ public sealed class ObjectTreeNode
 
         public Vector2 SizeDelta { get; set; } = new(100, 100);
     }
-}
-
-/// <summary>A component entry: its type name, enabled flag and raw field values.</summary>
-public sealed class ComponentNode
-{
-    public required string Type { get; init; }
-
-    public bool Enabled { get; set; } = true;
-
-    public Dictionary<string, JsonElement> Fields { get; } = new(StringComparer.Ordinal);
 }

@@ -1,12 +1,5 @@
 namespace PageLens.Engine;
 
-/// <summary>Turns an asset reference ("ui/button.png" and a wanted type) into a loaded asset.</summary>
-public interface IAssetResolver
-{
-    /// <summary>The asset, or null when this resolver does not have it.</summary>
-    object? Resolve(string path, Type type);
-}
-
 /// <summary>
 /// Asset decoders by type, and the resolver for assets that ship in the app's assets folder.
 /// Layers register decoders for their types (pictures, sounds, armatures, ...).

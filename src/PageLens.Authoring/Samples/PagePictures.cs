@@ -3,8 +3,8 @@ using SkiaSharp;
 
 namespace PageLens.Authoring.Samples;
 
-/// <summary>The illustrated scenes of the sample books, one method per picture.</summary>
-public static class Scenes
+/// <summary>The page pictures of the sample books, one method per picture.</summary>
+public static class PagePictures
 {
     private static readonly Rig BearRig = Characters.Bear();
     private static readonly Rig RabbitRig = Characters.Rabbit();
