@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace PageLens.Lua;
 
 /// <summary>
@@ -81,7 +79,7 @@ internal sealed unsafe class PatternMatcher
             return;
         }
         _steps = StepsBetweenClockReads;
-        if (Stopwatch.GetTimestamp() > _deadline)
+        if (LuaRuntime.WatchClock() > _deadline)
         {
             throw new DeadlineException();
         }
