@@ -72,7 +72,9 @@ internal static unsafe partial class LuaNative
         {
             byte[] bytes = Encoding.UTF8.GetBytes(s);
             fixed (byte* b = bytes)
+            {
                 lua_pushlstring(L, b, (nuint)bytes.Length);
+            }
         }
     }
 }

@@ -35,7 +35,10 @@ public class HostBridgeTests : IDisposable
         File.WriteAllText(outside, "x");
         var bridge = Bridge();
         foreach (var path in new[] { outside, Path.Combine(Data, "..", "secret.txt"), Path.Combine(Data, "missing.png"), "" })
+        {
             bridge.CallHost(DesktopHostBridge.KeepPhoto, path);
+        }
+
         Assert.All(bridge.Calls, c => Assert.StartsWith("refused", c.Outcome));
         Assert.False(Directory.Exists(Gallery) && Directory.EnumerateFiles(Gallery).Any());
     }
@@ -71,7 +74,10 @@ public class HostBridgeTests : IDisposable
         var bridge = Bridge();
         var t = new Thread(() =>
         {
-            for (int i = 0; i < 100; i++) bridge.Post("Manage", "SetUserData", i.ToString());
+            for (int i = 0; i < 100; i++)
+            {
+                bridge.Post("Manage", "SetUserData", i.ToString());
+            }
         });
         t.Start();
         t.Join();

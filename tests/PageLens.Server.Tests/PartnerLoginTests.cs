@@ -24,7 +24,10 @@ public abstract class PartnerLoginTests(Store store) : IAsyncLifetime
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         if (authorization is not null)
+        {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+
         using var response = await h.Http.SendAsync(request);
         return ((int)response.StatusCode, await ServerHarness.ReadJsonAsync(response));
     }

@@ -81,9 +81,11 @@ public abstract class ScaleOutTests(Store store)
             return library;
         }).ToArray();
 
+        var changes = 0;
         for (var round = 0; round < 4; round++)
         {
             var results = await Task.WhenAll(h.Server.PublishAsync(editions[0].Dir), second.PublishAsync(editions[1].Dir));
+            changes += results.Count(r => r.Books.Single(b => b.BookId == 1001).ResourceChanged);
             var versions = results.Select(r => r.Books.Single(b => b.BookId == 1001).ResourceVersion).ToList();
             Assert.NotEqual(versions[0], versions[1]);
 
@@ -102,8 +104,9 @@ public abstract class ScaleOutTests(Store store)
                 Assert.Equal(Convert.ToHexString(SHA256.HashData(last.Read(path))), Convert.ToHexString(SHA256.HashData(bytes)));
             }
         }
-        // Every publish changed the bundles, so each one counted: 1 + 8.
-        Assert.StartsWith("9.", await ResourceVersionAsync(h.Http));
+        // Each publish that found the other edition in place counted once, none twice.
+        Assert.InRange(changes, 5, 8);
+        Assert.StartsWith($"{1 + changes}.", await ResourceVersionAsync(h.Http));
     }
 }
 

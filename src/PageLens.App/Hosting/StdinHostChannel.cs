@@ -53,8 +53,14 @@ public static class StdinHostChannel
         {
             for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
             {
-                if (TryParse(line, out var m, out var problem)) bridge.Post(m.Receiver, m.Method, m.Arg);
-                else log($"host input skipped: {problem}");
+                if (TryParse(line, out var m, out var problem))
+                {
+                    bridge.Post(m.Receiver, m.Method, m.Arg);
+                }
+                else
+                {
+                    log($"host input skipped: {problem}");
+                }
             }
         })
         { IsBackground = true, Name = "host stdin" };

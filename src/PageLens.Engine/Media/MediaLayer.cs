@@ -18,7 +18,11 @@ public static class MediaLayer
 {
     public static void Install(EngineHost engine)
     {
-        if (engine.GetService<Installed>() != null) return;
+        if (engine.GetService<Installed>() != null)
+        {
+            return;
+        }
+
         engine.SetService(new Installed());
 
         var assets = engine.Assets;
@@ -33,7 +37,10 @@ public static class MediaLayer
         {
             var d = FrameAnimationData.Parse(Text(bytes));
             foreach (var f in d.Frames)
+            {
                 d.Sprites.Add(assets.Resolve(f, typeof(Sprite)) as Sprite ?? throw new InvalidDataException($"frame picture \"{f}\" is missing"));
+            }
+
             return d;
         });
         assets.RegisterDecoder((bytes, _) => Material.Parse(Text(bytes), p => assets.Resolve(p, typeof(Image)) as Image ?? throw new InvalidDataException($"picture \"{p}\" is missing")));

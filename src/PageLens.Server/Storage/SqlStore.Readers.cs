@@ -13,7 +13,10 @@ internal abstract partial class SqlStore
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))
+            {
                 return (false, []);
+            }
+
             recording = Long(reader, 0) != 0;
             allBooks = Long(reader, 1) != 0;
         }
@@ -26,7 +29,9 @@ internal abstract partial class SqlStore
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
+            {
                 ids.Add(Int(reader, 0));
+            }
         }
         return (recording, ids);
     }
@@ -80,7 +85,10 @@ internal abstract partial class SqlStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<UsageLogEntry>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add(new UsageLogEntry(Long(reader, 0), Int(reader, 1), Int(reader, 2), ParseTime(reader.GetString(3))));
+        }
+
         return list;
     }
 
@@ -102,7 +110,10 @@ internal abstract partial class SqlStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<ArticleScoreEntry>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add(new ArticleScoreEntry(Long(reader, 0), Int(reader, 1), Int(reader, 2), Int(reader, 3), Int(reader, 4), ParseTime(reader.GetString(5))));
+        }
+
         return list;
     }
 
@@ -122,7 +133,10 @@ internal abstract partial class SqlStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<ArticleScoreEntry>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add(new ArticleScoreEntry(Long(reader, 0), Int(reader, 1), Int(reader, 2), Int(reader, 3), Int(reader, 4), ParseTime(reader.GetString(5))));
+        }
+
         return list;
     }
 }

@@ -208,7 +208,11 @@ public class LoggerTests
             log.Enabled = false;
             log.Error("hidden");
             log.Enabled = true;
-            for (var i = 0; i < 20; i++) log.Info("line " + i + new string('x', 20));
+            for (var i = 0; i < 20; i++)
+            {
+                log.Info("line " + i + new string('x', 20));
+            }
+
             Assert.Equal("first", mem.Lines[0]);
             Assert.DoesNotContain("hidden", mem.Lines);
             Assert.True(File.Exists(Path.Combine(dir, "pagelens.1.log")));
