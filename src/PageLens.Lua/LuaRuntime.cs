@@ -67,7 +67,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.PushLightUserData(ErrorSentinel);
         PushRawHost(L, "print", PrintFn);
         PushRawHost(L, "track", TrackFn);
-        if (L.PCall(3, 1, 0) != LuaStatus.OK)
+        PushRawHost(L, "pmatch", PatternFn);
+        if (L.PCall(4, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("prelude: " + L.ToString(-1, false));
         }
