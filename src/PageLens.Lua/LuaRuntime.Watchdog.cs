@@ -97,6 +97,19 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
+    private void ArmNow(IntPtr thread)
+    {
+        lock (_watchLock)
+        {
+            if (!_watching)
+            {
+                return;
+            }
+            _armed = true;
+            LuaNative.lua_sethook(thread, HookEntry, LuaNative.MaskCount, 1);
+        }
+    }
+
     /// <summary>coroutine.resume tells us which Lua thread runs, so the right one gets armed.</summary>
     private static int Track(IntPtr state)
     {
@@ -176,4 +189,7 @@ public sealed unsafe partial class LuaRuntime
     }
 
     private static bool PastDeadline(Budget* b) => Stopwatch.GetTimestamp() > b->Deadline;
+
+    /// <summary>The clock deadlines are kept in, for code that checks one itself.</summary>
+    internal static long WatchClock() => Stopwatch.GetTimestamp();
 }

@@ -67,7 +67,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.PushLightUserData(ErrorSentinel);
         PushRawHost(L, "print", PrintFn);
         PushRawHost(L, "track", TrackFn);
-        if (L.PCall(3, 1, 0) != LuaStatus.OK)
+        PushRawHost(L, "pmatch", PatternFn);
+        if (L.PCall(4, 1, 0) != LuaStatus.OK)
         {
             throw new InvalidOperationException("prelude: " + L.ToString(-1, false));
         }
@@ -255,7 +256,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         catch (Exception e)
         {
             L.SetTop(top);
-            string msg = e is LuaException ? e.Message : $"{name} failed: {e.Message}";
+            // Only a LuaException's message is meant for scripts. Any other message may carry paths
+            // or internals, so the script learns which call failed and the host log gets the rest.
+            string msg = e is LuaException ? e.Message : $"{name} failed";
             if (e is not LuaException)
             {
                 rt.SafeLog($"host function {name} threw {e}");

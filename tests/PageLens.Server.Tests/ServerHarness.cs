@@ -11,8 +11,11 @@ public sealed class ServerHarness : IAsyncDisposable
 
     private readonly TempDirectory temp;
 
-    private ServerHarness(TempDirectory temp, TestDatabase database, TestLibrary library, RunningServer server)
+    private readonly TimeProvider? time;
+
+    private ServerHarness(TempDirectory temp, TestDatabase database, TestLibrary library, RunningServer server, TimeProvider? time)
     {
+        this.time = time;
         this.temp = temp;
         Database = database;
         Library = library;
@@ -31,15 +34,16 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public string DataDirectory => temp.Sub("data");
 
-    public static async Task<ServerHarness> StartAsync(Store store, bool seed = true)
+    /// <param name="time">The server's clock; the system clock when null.</param>
+    public static async Task<ServerHarness> StartAsync(Store store, bool seed = true, TimeProvider? time = null)
     {
         var temp = new TempDirectory();
         try
         {
             var database = await TestDatabase.CreateAsync(store, temp.Sub("data"));
             var library = new TestLibrary(temp.Sub("library"));
-            var server = await ReferenceServer.StartAsync(Options(temp, database, seed ? library.Dir : null));
-            return new ServerHarness(temp, database, library, server);
+            var server = await ReferenceServer.StartAsync(Options(temp, database, seed ? library.Dir : null, time));
+            return new ServerHarness(temp, database, library, server, time);
         }
         catch
         {
@@ -56,17 +60,19 @@ public sealed class ServerHarness : IAsyncDisposable
         ContentBaseUrl = Server.ContentBaseUrl.ToString(),
         PartnerAccessToken = Token,
         PasswordHashIterations = 1000,
+        Time = time ?? TimeProvider.System,
     });
 
-    private ServerOptions Options() => Options(temp, Database, Library.Dir);
+    private ServerOptions Options() => Options(temp, Database, Library.Dir, time);
 
-    private static ServerOptions Options(TempDirectory temp, TestDatabase database, string? seed) => new()
+    private static ServerOptions Options(TempDirectory temp, TestDatabase database, string? seed, TimeProvider? time) => new()
     {
         DataDirectory = temp.Sub("data"),
         PostgresConnectionString = database.ConnectionString,
         SeedLibrary = seed,
         PartnerAccessToken = Token,
         PasswordHashIterations = 1000,
+        Time = time ?? TimeProvider.System,
     };
 
     /// <summary>Stops the server and starts a new one over the same data folder.</summary>

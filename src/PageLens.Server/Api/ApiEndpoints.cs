@@ -149,6 +149,8 @@ internal static class ApiEndpoints
             return ApiResults.Ok(new AddScoreAnswer("200", "ok", new AddScoreData(id)));
         });
 
+        MapJsonPost(Report.ReportEndpoint.Path, (root, context) => Report.ReportEndpoint.HandleAsync(root, context, server));
+
         MapJsonPost("/userInfoVantorium/login", async (root, context) =>
         {
             if (JsonBody.ReadInt(root, "userId", null, out var partnerUserId) is { } message)

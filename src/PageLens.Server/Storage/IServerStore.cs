@@ -57,6 +57,12 @@ internal interface IServerStore : IAsyncDisposable
 
     Task<List<ArticleScoreEntry>> GetScoresAsync(int? userInfoId, CancellationToken ct = default);
 
+    /// <summary>The reader's name, or null for an id the server has never seen (no account, no activity).</summary>
+    Task<string?> FindReaderAsync(int userInfoId, CancellationToken ct = default);
+
+    /// <summary>One reader's usage logs and score posts with <paramref name="fromUtc"/> ≤ time &lt; <paramref name="toUtc"/>.</summary>
+    Task<(List<UsageLogEntry> Logs, List<ArticleScoreEntry> Scores)> GetActivityAsync(int userInfoId, DateTimeOffset fromUtc, DateTimeOffset toUtc, CancellationToken ct = default);
+
     /// <summary>The best score of each article of one book for one user; ties go to the earliest post.</summary>
     Task<List<ArticleScoreEntry>> GetBestScoresAsync(int userInfoId, int bookId, CancellationToken ct = default);
 }
