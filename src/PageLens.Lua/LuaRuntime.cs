@@ -256,7 +256,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         catch (Exception e)
         {
             L.SetTop(top);
-            string msg = e is LuaException ? e.Message : $"{name} failed: {e.Message}";
+            // Only a LuaException's message is meant for scripts. Any other message may carry paths
+            // or internals, so the script learns which call failed and the host log gets the rest.
+            string msg = e is LuaException ? e.Message : $"{name} failed";
             if (e is not LuaException)
             {
                 rt.SafeLog($"host function {name} threw {e}");

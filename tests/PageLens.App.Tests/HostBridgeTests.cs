@@ -105,4 +105,14 @@ public class HostBridgeTests : IDisposable
         Assert.False(StdinHostChannel.TryParse(line, out _, out var problem));
         Assert.NotNull(problem);
     }
+
+    [Fact]
+    public void A_standard_input_line_over_the_cap_is_skipped_with_a_log_line()
+    {
+        var bridge = Bridge();
+        var input = new StringReader(new string('x', 10_000) + "\n" + """{"method":"SetUserData","arg":"42"}""" + "\n");
+        StdinHostChannel.Run(input, bridge, _log.Add, maxLineChars: 1000);
+        Assert.Equal("42", Assert.Single(bridge.DrainMessages()).Argument);
+        Assert.Contains("host input skipped: 10000 characters, over the limit of 1000", _log);
+    }
 }

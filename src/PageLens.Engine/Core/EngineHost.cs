@@ -1,3 +1,11 @@
+using PageLens.Engine.Animation;
+using PageLens.Engine.Audio;
+using PageLens.Engine.Content;
+using PageLens.Engine.Physics2D;
+using PageLens.Engine.Touch;
+using PageLens.Engine.Tweening;
+using PageLens.Engine.UI;
+
 namespace PageLens.Engine;
 
 /// <summary>
@@ -41,6 +49,18 @@ public sealed class EngineHost : IDisposable
         Resources = new Resources(this, Path.Combine(AssetsDirectory, "resources"));
         Scenes = new SceneManager(this);
         Media.MediaLayer.Install(this);
+
+        // Inside a stage, handlers run in the order they registered. The engine's layers register
+        // here, before anything above them can, so the order never depends on which was touched
+        // first: UI input routing before touch, then triggers; after the updates tweens, then
+        // animators and armatures, then audio state. Handlers added later (module, app) run after.
+        UIEventSystem.For(this);
+        TouchInput.For(this);
+        TriggerWorld.For(this);
+        Tweens.For(this);
+        AnimatorSystem.For(this);
+        AudioSystem.For(this);
+        ContentBundles.For(this);
     }
 
     public EngineOptions Options { get; }
@@ -106,6 +126,8 @@ public sealed class EngineHost : IDisposable
     public void AddFrameStage(FrameStage stage, Action action) => _stages[(int)stage].Add(action);
 
     public void RemoveFrameStage(FrameStage stage, Action action) => _stages[(int)stage].Remove(action);
+
+    internal IReadOnlyList<Action> FrameStageHandlers(FrameStage stage) => _stages[(int)stage];
 
     // ---- objects ----
 
