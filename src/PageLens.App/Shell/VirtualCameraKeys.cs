@@ -9,8 +9,8 @@ internal static class VirtualCameraKeys
     public static void Apply(UIEventSystem input, VirtualCamera camera)
     {
         if (input.WasKeyPressed("h")) camera.ToggleBookInView();
-        if (input.WasKeyPressed("pagedown")) camera.NextPage(1);
-        if (input.WasKeyPressed("pageup")) camera.NextPage(-1);
+        if (input.WasKeyPressed("page_down")) camera.NextPage(1);
+        if (input.WasKeyPressed("page_up")) camera.NextPage(-1);
         if (input.WasKeyPressed("b")) camera.NextBook();
         if (input.WasKeyPressed("r")) camera.ResetPose();
         if (input.WasKeyPressed("q")) camera.Turn(-5);
