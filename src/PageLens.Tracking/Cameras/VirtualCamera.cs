@@ -67,7 +67,16 @@ public sealed class VirtualCamera : ICameraSource
     public bool BookInView { get { lock (_gate) { return _inView; } } set { lock (_gate) { _inView = value; } } }
 
     /// <summary>The page the steered book shows now, or null without books.</summary>
-    public string? CurrentPageName { get { lock (_gate) return _books.Count == 0 ? null : _books[_book].Pages[_page].Name; } }
+    public string? CurrentPageName
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _books.Count == 0 ? null : _books[_book].Pages[_page].Name;
+            }
+        }
+    }
 
     public void SelectPage(string book, string page)
     {

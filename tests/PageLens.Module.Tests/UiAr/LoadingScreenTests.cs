@@ -99,7 +99,7 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void Frames_go_on_while_the_background_load_has_not_moved()
+    public async Task Frames_go_on_while_the_background_load_has_not_moved()
     {
         var scenes = TwoScenes();
         // A pipe holds the background read until the test writes the scene: the load stands at 0 until then.
@@ -114,7 +114,7 @@ public sealed class LoadingScreenTests : IDisposable
         try
         {
             var frames = Task.Run(() => _w.World.Step(10));
-            Assert.True(frames.Wait(TimeSpan.FromSeconds(20)), "a frame did not end while the load stood still");
+            Assert.True(await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(20))) == frames, "a frame did not end while the load stood still");
             Assert.Equal(0f, bar.Value);
         }
         finally
