@@ -18,7 +18,9 @@ internal sealed class ServerContext
         Directory.CreateDirectory(options.DataDirectory);
         ContentRoot = Path.Combine(Path.GetFullPath(options.DataDirectory), "content");
         Directory.CreateDirectory(ContentRoot);
-        Store = new ServerStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time);
+        Store = string.IsNullOrEmpty(options.PostgresConnectionString)
+            ? new SqliteStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time)
+            : new PostgresStore(options.PostgresConnectionString, options.Time);
         Publisher = new LibraryPublisher(Store, ContentRoot, Path.Combine(Path.GetFullPath(options.DataDirectory), "staging"));
         PartnerAccessToken = partnerAccessToken;
         tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(partnerAccessToken));
@@ -28,7 +30,7 @@ internal sealed class ServerContext
 
     public string ContentRoot { get; }
 
-    public ServerStore Store { get; }
+    public IServerStore Store { get; }
 
     public LibraryPublisher Publisher { get; }
 
@@ -42,7 +44,9 @@ internal sealed class ServerContext
     {
         await Store.InitializeAsync(ct);
         foreach (var account in Options.PartnerAccounts)
+        {
             await AddPartnerAccountAsync(account, ct);
+        }
     }
 
     public async Task<int> AddPartnerAccountAsync(PartnerAccount account, CancellationToken ct)
@@ -59,7 +63,10 @@ internal sealed class ServerContext
     {
         const string scheme = "Bearer ";
         if (header is null || !header.StartsWith(scheme, StringComparison.Ordinal))
+        {
             return false;
+        }
+
         var given = SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..]));
         return CryptographicOperations.FixedTimeEquals(given, tokenHash);
     }
@@ -74,14 +81,19 @@ internal sealed class ServerContext
     public async Task RefreshIfChangedAsync(CancellationToken ct)
     {
         if (await Store.GetGenerationAsync(ct) != catalogue?.Generation)
+        {
             await ReloadCatalogueAsync(ct);
+        }
     }
 
     public async Task<PublishResult> PublishAsync(string libraryDir, CancellationToken ct)
     {
         var result = await Publisher.PublishAsync(libraryDir, ct);
         if (ContentBaseUrl.Length > 0)
+        {
             await ReloadCatalogueAsync(ct);
+        }
+
         return result;
     }
 }

@@ -24,7 +24,10 @@ public sealed class TriggerWorld
 
     internal void Register(Collider2D c)
     {
-        if (!_enabled.Contains(c)) _enabled.Add(c);
+        if (!_enabled.Contains(c))
+        {
+            _enabled.Add(c);
+        }
     }
 
     internal void Unregister(Collider2D c) => _enabled.Remove(c);
@@ -36,26 +39,61 @@ public sealed class TriggerWorld
     {
         _colliders.Clear();
         foreach (var c in _enabled)
-            if (c.IsActiveAndEnabled) _colliders.Add(c);
-        if (_colliders.Count == 0 && _touching.Count == 0) return;
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                _colliders.Add(c);
+            }
+        }
+
+        if (_colliders.Count == 0 && _touching.Count == 0)
+        {
+            return;
+        }
 
         var now = new HashSet<(Collider2D, Collider2D)>();
         var polys = _colliders.Select(c => c.WorldPolygon()).ToArray();
         for (var i = 0; i < _colliders.Count; i++)
+        {
             for (var j = i + 1; j < _colliders.Count; j++)
             {
                 var a = _colliders[i];
                 var b = _colliders[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (a.SceneObject == b.SceneObject) continue;
-                if (!Polygon2D.Overlap(polys[i], polys[j])) continue;
+                if (!a.IsTrigger && !b.IsTrigger)
+                {
+                    continue;
+                }
+
+                if (a.SceneObject == b.SceneObject)
+                {
+                    continue;
+                }
+
+                if (!Polygon2D.Overlap(polys[i], polys[j]))
+                {
+                    continue;
+                }
+
                 now.Add(Key(a, b));
             }
+        }
 
         foreach (var pair in now)
-            if (!_touching.Contains(pair)) Notify(pair, enter: true);
+        {
+            if (!_touching.Contains(pair))
+            {
+                Notify(pair, enter: true);
+            }
+        }
+
         foreach (var pair in _touching)
-            if (!now.Contains(pair) && Alive(pair.Item1) && Alive(pair.Item2)) Notify(pair, enter: false);
+        {
+            if (!now.Contains(pair) && Alive(pair.Item1) && Alive(pair.Item2))
+            {
+                Notify(pair, enter: false);
+            }
+        }
+
         _touching.Clear();
         _touching.UnionWith(now);
     }
@@ -75,11 +113,21 @@ public sealed class TriggerWorld
     {
         foreach (var comp in self.SceneObject.Components.ToArray())
         {
-            if (comp is not ITriggerHandler2D h || (comp is Behaviour b && !b.IsActiveAndEnabled)) continue;
+            if (comp is not ITriggerHandler2D h || (comp is Behaviour b && !b.IsActiveAndEnabled))
+            {
+                continue;
+            }
+
             try
             {
-                if (enter) h.OnTriggerEnter2D(other);
-                else h.OnTriggerExit2D(other);
+                if (enter)
+                {
+                    h.OnTriggerEnter2D(other);
+                }
+                else
+                {
+                    h.OnTriggerExit2D(other);
+                }
             }
             catch (Exception e)
             {

@@ -61,7 +61,7 @@ public static class LuaBindings
             .Method("GetChildCount", (o, _) => Alive(o).Transform.ChildCount)
             .Method("GetParent", (o, _) => Alive(o).Transform.Parent?.SceneObject)
             .Method("GetComponent", (o, a) => ComponentTypes.TryGetValue(a.String(2), out var t) ? Alive(o).GetComponent(t) : null)
-            .Method("Destroy", (o, _) => { if (!o.IsDestroyed) o.Destroy(); return null; })
+            .Method("Destroy", (o, _) => { if (!o.IsDestroyed) { o.Destroy(); } return null; })
             .ToStringAs(o => $"GameObject: {o.Name}"));
 
         lua.RegisterClass<Transform>("Transform", c => c
@@ -163,7 +163,10 @@ public static class LuaBindings
             var list = a.Runtime.NewTable();
             var fingers = TouchInput.For(engine).Fingers;
             for (int i = 0; i < fingers.Count; i++)
+            {
                 a.Runtime.RawSet(list, i + 1, fingers[i]);
+            }
+
             return list;
         });
     }
@@ -217,7 +220,10 @@ public static class LuaBindings
     {
         var t = lua.NewTable();
         foreach (var (k, v) in map)
+        {
             lua.RawSet(t, k, v);
+        }
+
         return t;
     }
 }
