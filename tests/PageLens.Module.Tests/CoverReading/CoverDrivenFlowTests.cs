@@ -83,7 +83,7 @@ public sealed class CoverDrivenFlowTests : IAsyncLifetime
     }
 
     private static string ShownEbookPage(HostDrivenWorld w) =>
-        Assert.Single(w.Engine.Find("DeviceTrackerobj")!.Transform.Children.SelectMany(h => h.Children).Where(c => c.SceneObject.ActiveSelf)).SceneObject.Name;
+        Assert.Single(w.Engine.Find("DeviceTrackerobj")!.Transform.Children.SelectMany(h => h.Children), c => c.SceneObject.ActiveSelf).SceneObject.Name;
 
     private static void Page(HostDrivenWorld w, Action click)
     {
@@ -149,7 +149,7 @@ public sealed class CoverDrivenFlowTests : IAsyncLifetime
             w.Host.Step();
             Child(w, "ebookoff")!.GetComponent<ebookoffUIManage>()!.tuichuOnClick();
             w.Host.Step();
-            Assert.Empty(w.Engine.Find("DeviceTrackerobj")!.Transform.Children.SelectMany(h => h.Children).Where(c => !c.SceneObject.IsDestroyed));
+            Assert.DoesNotContain(w.Engine.Find("DeviceTrackerobj")!.Transform.Children.SelectMany(h => h.Children), c => !c.SceneObject.IsDestroyed);
             Assert.All(Targets(w, "CoverTracker").Concat(Targets(w, "BookTracker")), t => Assert.False(t.Enabled));
             Assert.True(Shown(w, "ArCoverButton"));
             Assert.False(Shown(w, "TrackerButton"));
