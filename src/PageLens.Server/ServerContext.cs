@@ -18,7 +18,9 @@ internal sealed class ServerContext
         Directory.CreateDirectory(options.DataDirectory);
         ContentRoot = Path.Combine(Path.GetFullPath(options.DataDirectory), "content");
         Directory.CreateDirectory(ContentRoot);
-        Store = new ServerStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time);
+        Store = string.IsNullOrEmpty(options.PostgresConnectionString)
+            ? new SqliteStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time)
+            : new PostgresStore(options.PostgresConnectionString, options.Time);
         Publisher = new LibraryPublisher(Store, ContentRoot, Path.Combine(Path.GetFullPath(options.DataDirectory), "staging"));
         PartnerAccessToken = partnerAccessToken;
         tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(partnerAccessToken));
@@ -28,7 +30,7 @@ internal sealed class ServerContext
 
     public string ContentRoot { get; }
 
-    public ServerStore Store { get; }
+    public IServerStore Store { get; }
 
     public LibraryPublisher Publisher { get; }
 

@@ -3,15 +3,15 @@ using System.Text;
 
 namespace PageLens.Server.Tests;
 
-public sealed class ContentTests : IAsyncLifetime
+public abstract class ContentTests(Store store) : IAsyncLifetime
 {
     private ServerHarness h = null!;
 
-    public async Task InitializeAsync() => h = await ServerHarness.StartAsync();
+    public async Task InitializeAsync() => h = await ServerHarness.StartAsync(store);
 
     public async Task DisposeAsync() => await h.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_url_in_the_answers_downloads_with_its_length_and_bytes()
     {
         var urls = new List<string>();
@@ -44,7 +44,7 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.Equal(h.Library.Read("xiaoxiong/xiaoxiong.xml").Length, head.Content.Headers.ContentLength);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_large_file_is_sent_whole_with_its_length_up_front()
     {
         var big = new byte[3 * 1024 * 1024 + 17];
@@ -81,7 +81,7 @@ public sealed class ContentTests : IAsyncLifetime
         "/Android/StreamingAssets/C:/secret.txt",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Escapes))]
     public async Task No_request_path_reaches_a_file_outside_the_content_folder(string target)
     {
@@ -95,7 +95,7 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.True(status is 400 or 404, $"{target}: {status}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_database_is_not_served()
     {
         foreach (var target in new[] { "/Android/StreamingAssets/../pagelens.db", "/Android/StreamingAssets/..%2Fpagelens.db", "/pagelens.db" })
@@ -121,3 +121,7 @@ public sealed class ContentTests : IAsyncLifetime
         return (status, text);
     }
 }
+
+public sealed class ContentTestsOnSqlite() : ContentTests(Store.Sqlite);
+
+public sealed class ContentTestsOnPostgres() : ContentTests(Store.Postgres);

@@ -9,18 +9,15 @@ namespace PageLens.Server.Library;
 /// books and versions in one transaction. Files are copied before the record changes, so a reader
 /// never sees a new version that points at old bytes.
 /// </summary>
-internal sealed class LibraryPublisher(ServerStore store, string contentRoot, string stagingRoot)
+internal sealed class LibraryPublisher(IServerStore store, string contentRoot, string stagingRoot)
 {
-    private static readonly SemaphoreSlim Gate = new(1, 1);
-
     public async Task<PublishResult> PublishAsync(string libraryDir, CancellationToken ct = default)
     {
         var manifest = LibraryManifest.Read(libraryDir);
         LibraryRules.Validate(manifest);
 
         var inLibrary = manifest.Books.Select(b => b.BookId).ToHashSet();
-        await Gate.WaitAsync(ct);
-        try
+        await using (await store.LockPublishingAsync(ct))
         {
             // A path still listed by a book this library leaves alone must keep its bytes.
             var published = await store.GetPublishedFilesAsync(ct);
@@ -79,10 +76,6 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
             }
             var copied = staged.Count;
             return await store.ApplyPublishAsync(manifest, copied, ct);
-        }
-        finally
-        {
-            Gate.Release();
         }
     }
 
