@@ -38,7 +38,10 @@ public static class AppCommandLine
         sb.AppendLine();
         int pad = Options.Max(o => Label(o).Length) + 2;
         foreach (var o in Options)
+        {
             sb.Append("  ").Append(Label(o).PadRight(pad)).AppendLine(o.Help);
+        }
+
         sb.AppendLine("  -h                        same as --help");
         sb.AppendLine();
         sb.AppendLine("Settings are read from appsettings.json beside the program, then PAGELENS_* environment");
@@ -88,7 +91,10 @@ public static class AppCommandLine
                 if (!inlineValue)
                 {
                     value = "true";
-                    if (i + 1 < args.Count && bool.TryParse(args[i + 1], out _)) value = args[++i];
+                    if (i + 1 < args.Count && bool.TryParse(args[i + 1], out _))
+                    {
+                        value = args[++i];
+                    }
                 }
                 else if (!bool.TryParse(value, out _))
                 {
@@ -105,7 +111,11 @@ public static class AppCommandLine
                 }
                 value = args[++i];
             }
-            if (option.Key == "Help" && bool.Parse(value)) help = true;
+            if (option.Key == "Help" && bool.Parse(value))
+            {
+                help = true;
+            }
+
             pairs.Add($"--{option.Key}={value}");
         }
         return new ParsedCommandLine(pairs, errors, help);

@@ -46,30 +46,63 @@ public sealed class AppSettings
     public IReadOnlyList<string> Validate()
     {
         var problems = new List<string>();
-        if (Width is < 320 or > 16384) problems.Add($"width {Width} is outside 320..16384");
-        if (Height is < 240 or > 16384) problems.Add($"height {Height} is outside 240..16384");
-        if (Frames < 0) problems.Add("frames cannot be negative");
+        if (Width is < 320 or > 16384)
+        {
+            problems.Add($"width {Width} is outside 320..16384");
+        }
+
+        if (Height is < 240 or > 16384)
+        {
+            problems.Add($"height {Height} is outside 240..16384");
+        }
+
+        if (Frames < 0)
+        {
+            problems.Add("frames cannot be negative");
+        }
+
         if (!string.Equals(Edition, "test", StringComparison.OrdinalIgnoreCase) &&
             !string.Equals(Edition, "production", StringComparison.OrdinalIgnoreCase))
+        {
             problems.Add($"edition must be 'test' or 'production', not '{Edition}'");
+        }
+
         if (Server is not null && !(Uri.TryCreate(Server, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https")))
+        {
             problems.Add($"server '{Server}' is not an http(s) URL");
+        }
+
         if (Script is not null && !File.Exists(Script))
+        {
             problems.Add($"script file '{Script}' not found");
+        }
+
         return problems;
     }
 
     public string ResolveDataDirectory()
     {
-        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        if (!string.IsNullOrWhiteSpace(DataDir))
+        {
+            return Path.GetFullPath(DataDir);
+        }
+
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(local)) local = Path.Combine(Path.GetTempPath(), "pagelens-data");
+        if (string.IsNullOrEmpty(local))
+        {
+            local = Path.Combine(Path.GetTempPath(), "pagelens-data");
+        }
+
         return Path.Combine(local, "PageLens");
     }
 
     public string ResolveAssetsDirectory(string baseDirectory)
     {
-        if (!string.IsNullOrWhiteSpace(Assets)) return Path.GetFullPath(Assets);
+        if (!string.IsNullOrWhiteSpace(Assets))
+        {
+            return Path.GetFullPath(Assets);
+        }
+
         return Path.Combine(baseDirectory, "assets");
     }
 

@@ -62,7 +62,10 @@ public static class ReferenceServer
                 : new Uri(baseAddress, ContentEndpoints.Prefix).ToString();
 
             if (options.SeedLibrary is { } seed && File.Exists(Path.Combine(seed, LibraryManifest.FileName)) && !await server.Store.HasBooksAsync(ct))
+            {
                 await server.Publisher.PublishAsync(seed, ct);
+            }
+
             await server.ReloadCatalogueAsync(ct);
             return new RunningServer(app, server, baseAddress);
         }
@@ -79,7 +82,10 @@ public static class ReferenceServer
         var uri = new UriBuilder(address);
         // A wildcard binding has no host to hand out; loopback is the one that surely answers.
         if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*")
+        {
             uri.Host = "127.0.0.1";
+        }
+
         uri.Path = "/";
         return uri.Uri;
     }

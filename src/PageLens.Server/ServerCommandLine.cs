@@ -68,7 +68,9 @@ public static class ServerCommandLine
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "PageLens", "server");
 
         if (publish)
+        {
             return await PublishAsync(libraryDir!, dataDirectory, output, error, ct);
+        }
 
         var options = new ServerOptions
         {
@@ -132,7 +134,9 @@ public static class ServerCommandLine
             {
                 var candidate = Path.Combine(dir.FullName, "samples", "library");
                 if (File.Exists(Path.Combine(candidate, LibraryManifest.FileName)))
+                {
                     return candidate;
+                }
             }
         }
         return null;

@@ -42,7 +42,9 @@ internal sealed class ServerContext
     {
         await Store.InitializeAsync(ct);
         foreach (var account in Options.PartnerAccounts)
+        {
             await AddPartnerAccountAsync(account, ct);
+        }
     }
 
     public async Task<int> AddPartnerAccountAsync(PartnerAccount account, CancellationToken ct)
@@ -59,7 +61,10 @@ internal sealed class ServerContext
     {
         const string scheme = "Bearer ";
         if (header is null || !header.StartsWith(scheme, StringComparison.Ordinal))
+        {
             return false;
+        }
+
         var given = SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..]));
         return CryptographicOperations.FixedTimeEquals(given, tokenHash);
     }
@@ -74,14 +79,19 @@ internal sealed class ServerContext
     public async Task RefreshIfChangedAsync(CancellationToken ct)
     {
         if (await Store.GetGenerationAsync(ct) != catalogue?.Generation)
+        {
             await ReloadCatalogueAsync(ct);
+        }
     }
 
     public async Task<PublishResult> PublishAsync(string libraryDir, CancellationToken ct)
     {
         var result = await Publisher.PublishAsync(libraryDir, ct);
         if (ContentBaseUrl.Length > 0)
+        {
             await ReloadCatalogueAsync(ct);
+        }
+
         return result;
     }
 }

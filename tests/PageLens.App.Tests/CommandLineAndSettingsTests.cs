@@ -11,7 +11,10 @@ public class CommandLineAndSettingsTests : IDisposable
     {
         var help = AppCommandLine.HelpText();
         foreach (var option in AppCommandLine.Options)
+        {
             Assert.Contains(option.Switch, help);
+        }
+
         Assert.Contains("xvfb-run", help);
         Assert.True(AppCommandLine.Parse(["--help"]).Help);
         Assert.True(AppCommandLine.Parse(["-h"]).Help);

@@ -78,7 +78,10 @@ public sealed class HeadlessSessionTests : IDisposable
                 context = ctx;
                 ctx.Engine.AddFrameStage(FrameStage.HostMessages, () =>
                 {
-                    if (ctx.Engine.FrameCount == 5) ctx.Engine.HostBridge.CallHost("CloseUnity", "");
+                    if (ctx.Engine.FrameCount == 5)
+                    {
+                        ctx.Engine.HostBridge.CallHost("CloseUnity", "");
+                    }
                 });
             },
         };

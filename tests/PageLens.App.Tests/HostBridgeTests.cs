@@ -35,7 +35,10 @@ public class HostBridgeTests : IDisposable
         File.WriteAllText(outside, "x");
         var bridge = Bridge();
         foreach (var path in new[] { outside, Path.Combine(Data, "..", "secret.txt"), Path.Combine(Data, "missing.png"), "" })
+        {
             bridge.CallHost(DesktopHostBridge.KeepPhoto, path);
+        }
+
         Assert.All(bridge.Calls, c => Assert.StartsWith("refused", c.Outcome));
         Assert.False(Directory.Exists(Gallery) && Directory.EnumerateFiles(Gallery).Any());
     }
@@ -71,7 +74,10 @@ public class HostBridgeTests : IDisposable
         var bridge = Bridge();
         var t = new Thread(() =>
         {
-            for (int i = 0; i < 100; i++) bridge.Post("Manage", "SetUserData", i.ToString());
+            for (int i = 0; i < 100; i++)
+            {
+                bridge.Post("Manage", "SetUserData", i.ToString());
+            }
         });
         t.Start();
         t.Join();
@@ -98,5 +104,15 @@ public class HostBridgeTests : IDisposable
     {
         Assert.False(StdinHostChannel.TryParse(line, out _, out var problem));
         Assert.NotNull(problem);
+    }
+
+    [Fact]
+    public void A_standard_input_line_over_the_cap_is_skipped_with_a_log_line()
+    {
+        var bridge = Bridge();
+        var input = new StringReader(new string('x', 10_000) + "\n" + """{"method":"SetUserData","arg":"42"}""" + "\n");
+        StdinHostChannel.Run(input, bridge, _log.Add, maxLineChars: 1000);
+        Assert.Equal("42", Assert.Single(bridge.DrainMessages()).Argument);
+        Assert.Contains("host input skipped: 10000 characters, over the limit of 1000", _log);
     }
 }

@@ -87,7 +87,10 @@ public class ScriptTests
             target.Events.Clear();
             runner.Tick(target);
             foreach (var e in target.Events.Where(e => e.StartsWith("shot ")).ToList())
+            {
                 runner.ScreenshotDone(Path.GetFullPath(Path.Combine("out", e[5..])), null);
+            }
+
             frames.Add(target.Events.ToList());
         }
         return frames;

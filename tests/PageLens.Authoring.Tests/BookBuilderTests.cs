@@ -15,13 +15,13 @@ public sealed class SmallBook : IDisposable
 {
     private static readonly Lazy<byte[]> PagePicture = new(() =>
     {
-        using var bmp = BookArt.Page(new PageDesign("测试", 1, "小熊在草地上玩。", 5, Samples.Scenes.BearMorning, Ink.Coral));
+        using var bmp = BookArt.Page(new PageDesign("测试", 1, "小熊在草地上玩。", 5, Samples.PagePictures.BearMorning, Ink.Coral));
         return BookArt.Png(bmp);
     });
 
     private static readonly Lazy<byte[]> OtherPicture = new(() =>
     {
-        using var bmp = BookArt.Page(new PageDesign("测试", 2, "月亮出来了。", 6, Samples.Scenes.BearNight, Ink.Plum));
+        using var bmp = BookArt.Page(new PageDesign("测试", 2, "月亮出来了。", 6, Samples.PagePictures.BearNight, Ink.Plum));
         return BookArt.Png(bmp);
     });
 

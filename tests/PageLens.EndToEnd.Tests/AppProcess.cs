@@ -31,7 +31,10 @@ public static class AppProcess
             var result = await RunOnceAsync(timeout, workingDirectory, display, args, environment);
             var lostDisplay = (result.Output + result.Error).Contains("Failed to open display", StringComparison.Ordinal);
             if (attempt < 3 && result.ExitCode != 0 && lostDisplay && !result.Output.Contains("screenshot ", StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             return result;
         }
     }
@@ -41,7 +44,13 @@ public static class AppProcess
     {
         var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        {
+            foreach (var (k, v) in environment)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
         if (display is not null)
         {
             psi.Environment["DISPLAY"] = display;
@@ -51,14 +60,20 @@ public static class AppProcess
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll })
+            {
+                psi.ArgumentList.Add(a);
+            }
         }
         else
         {
             psi.FileName = "dotnet";
             psi.ArgumentList.Add(AppDll);
         }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
         var output = new StringBuilder();

@@ -37,7 +37,10 @@ public sealed partial class RealInputTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppProcess.AppDll, "--scene", "Demo", "--script", script, "--trace-input", "--no-sound", "--width", "1280", "--height", "720",
                      "--data-dir", Path.Combine(_dir, "data") })
+        {
             psi.ArgumentList.Add(a);
+        }
+
         psi.Environment["DISPLAY"] = display.Name;
         using var app = Process.Start(psi)!;
         var errors = app.StandardError.ReadToEndAsync();
@@ -49,7 +52,10 @@ public sealed partial class RealInputTests : IDisposable
             while (await app.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
                 seen.Add(line);
-                if (match(line)) return line;
+                if (match(line))
+                {
+                    return line;
+                }
             }
             throw new InvalidOperationException($"the app ended first:\n{string.Join('\n', seen)}\n{await errors}");
         }
@@ -71,9 +77,16 @@ public sealed partial class RealInputTests : IDisposable
         }
         finally
         {
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            if (!app.HasExited)
+            {
+                app.Kill(entireProcessTree: true);
+            }
         }
-        while (await app.StandardOutput.ReadLineAsync() is { } rest) seen.Add(rest);
+        while (await app.StandardOutput.ReadLineAsync() is { } rest)
+        {
+            seen.Add(rest);
+        }
+
         Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{string.Join('\n', seen)}\n{await errors}");
 
         var after = Image.DecodePng(File.ReadAllBytes(Path.Combine(_dir, "shots", "after.png")));

@@ -25,7 +25,11 @@ public sealed partial class VirtualDisplay : IDisposable
     {
         // -displayfd: the server picks a free display number and writes it once it is ready.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
         var server = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
         var number = await server.StandardOutput.ReadLineAsync();
         if (string.IsNullOrWhiteSpace(number))
@@ -57,7 +61,11 @@ public sealed partial class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_connection != IntPtr.Zero) _ = XCloseDisplay(_connection);
+        if (_connection != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_connection);
+        }
+
         _connection = IntPtr.Zero;
         if (!_server.HasExited)
         {

@@ -52,7 +52,10 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
         if (body is not null)
+        {
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+
         using var response = await h.Http.SendAsync(request);
         Assert.Equal(expected, (int)response.StatusCode);
         var json = await ServerHarness.ReadJsonAsync(response);

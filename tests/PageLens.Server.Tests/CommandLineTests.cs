@@ -13,7 +13,9 @@ public sealed partial class CommandLineTests
         {
             base.WriteLine(value);
             if (value is not null && pattern.Match(value) is { Success: true } match)
+            {
                 Seen.TrySetResult(match);
+            }
         }
 
         public override Task WriteLineAsync(string? value)

@@ -24,7 +24,10 @@ public sealed class PartnerLoginTests : IAsyncLifetime
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         if (authorization is not null)
+        {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+
         using var response = await h.Http.SendAsync(request);
         return ((int)response.StatusCode, await ServerHarness.ReadJsonAsync(response));
     }
@@ -102,7 +105,10 @@ public sealed class PartnerLoginTests : IAsyncLifetime
         await using var reader = await command.ExecuteReaderAsync();
         var rows = new List<(string Salt, string Hash)>();
         while (await reader.ReadAsync())
+        {
             rows.Add((Convert.ToHexString((byte[])reader[0]), Convert.ToHexString((byte[])reader[1])));
+        }
+
         Assert.Equal(2, rows.Count);
         Assert.NotEqual(rows[0].Salt, rows[1].Salt);
         Assert.NotEqual(rows[0].Hash, rows[1].Hash);

@@ -11,8 +11,11 @@ public sealed class ServerHarness : IAsyncDisposable
 
     private readonly TempDirectory temp;
 
-    private ServerHarness(TempDirectory temp, TestLibrary library, RunningServer server)
+    private readonly TimeProvider? time;
+
+    private ServerHarness(TempDirectory temp, TestLibrary library, RunningServer server, TimeProvider? time)
     {
+        this.time = time;
         this.temp = temp;
         Library = library;
         Server = server;
@@ -27,20 +30,22 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public string DataDirectory => temp.Sub("data");
 
-    public static async Task<ServerHarness> StartAsync(bool seed = true)
+    /// <param name="time">The server's clock; the system clock when null.</param>
+    public static async Task<ServerHarness> StartAsync(bool seed = true, TimeProvider? time = null)
     {
         var temp = new TempDirectory();
         var library = new TestLibrary(temp.Sub("library"));
-        var server = await ReferenceServer.StartAsync(Options(temp, seed ? library.Dir : null));
-        return new ServerHarness(temp, library, server);
+        var server = await ReferenceServer.StartAsync(Options(temp, seed ? library.Dir : null, time));
+        return new ServerHarness(temp, library, server, time);
     }
 
-    private static ServerOptions Options(TempDirectory temp, string? seed) => new()
+    private static ServerOptions Options(TempDirectory temp, string? seed, TimeProvider? time) => new()
     {
         DataDirectory = temp.Sub("data"),
         SeedLibrary = seed,
         PartnerAccessToken = Token,
         PasswordHashIterations = 1000,
+        Time = time ?? TimeProvider.System,
     };
 
     /// <summary>Stops the server and starts a new one over the same data folder.</summary>
@@ -48,7 +53,7 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        Server = await ReferenceServer.StartAsync(Options(temp, Library.Dir));
+        Server = await ReferenceServer.StartAsync(Options(temp, Library.Dir, time));
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 

@@ -13,11 +13,19 @@ public sealed class RecordingHandler : ITrackableEventHandler
 
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
     {
-        lock (Calls) Calls.Add((previousStatus, newStatus, Environment.CurrentManagedThreadId));
+        lock (Calls)
+        {
+            Calls.Add((previousStatus, newStatus, Environment.CurrentManagedThreadId));
+        }
+
         OnCall?.Invoke();
     }
 
-    public List<(int, int)> Sequence() { lock (Calls) return Calls.Select(c => ((int)c.From, (int)c.To)).ToList(); }
+    public List<(int, int)> Sequence() { lock (Calls)
+        {
+            return Calls.Select(c => ((int)c.From, (int)c.To)).ToList();
+        }
+    }
 }
 
 public sealed class SdkTests : IDisposable
@@ -52,7 +60,10 @@ public sealed class SdkTests : IDisposable
         // The loader hands names out from the end of its list to the newest object first.
         var names = new[] { "a1", "a2", "a3" };
         for (int k = 0; k < all.Count; k++)
+        {
             Assert.Equal(names[names.Length - 1 - k], all[k].GetComponent<TrackableBehaviour>()!.TrackableName);
+        }
+
         Assert.Equal(names, ds.Trackables.Select(t => t.TrackableName));
         Assert.All(ds.Trackables, t => Assert.Equal(TrackableStatus.NoPose, t.CurrentStatus));
 
@@ -218,7 +229,11 @@ public sealed class SdkTests : IDisposable
     {
         var (host, sdk, _, ds) = Start();
         using var _h = host;
-        foreach (var t in ds.Trackables) host.Engine.Destroy(t.SceneObject);
+        foreach (var t in ds.Trackables)
+        {
+            host.Engine.Destroy(t.SceneObject);
+        }
+
         host.Step();
         Assert.DoesNotContain(ds, sdk.ImageTracker.DataSets);
     }
@@ -235,7 +250,11 @@ public sealed class SdkTests : IDisposable
         public bool TryRead(OpenCvSharp.Mat frame, out FrameTruth? truth)
         {
             truth = null;
-            if (_left-- > 0) return _inner.TryRead(frame, out truth);
+            if (_left-- > 0)
+            {
+                return _inner.TryRead(frame, out truth);
+            }
+
             Error = "device unplugged";
             return false;
         }

@@ -21,7 +21,10 @@ public static class ServerLoad
     public static int Run(string[] args)
     {
         if (args is ["load-client", ..])
+        {
             return LoadClient.Run(args[1..]);
+        }
+
         return RunAsync(args).GetAwaiter().GetResult();
     }
 
@@ -95,7 +98,10 @@ public static class ServerLoad
         {
             start = new ProcessStartInfo("/usr/bin/wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-t", Math.Min(4, connections).ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", $"{seconds}s" })
+            {
                 start.ArgumentList.Add(a);
+            }
+
             if (bodyFile is not null)
             {
                 var script = bodyFile + ".lua";
@@ -109,7 +115,9 @@ public static class ServerLoad
         {
             start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "server-load", "load-client", url, seconds.ToString(CultureInfo.InvariantCulture), connections.ToString(CultureInfo.InvariantCulture), bodyFile ?? "" })
+            {
                 start.ArgumentList.Add(a);
+            }
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
@@ -119,9 +127,14 @@ public static class ServerLoad
         {
             var trimmed = line.Trim();
             if (trimmed.StartsWith("Non-2xx", StringComparison.Ordinal) || trimmed.StartsWith("Socket errors", StringComparison.Ordinal))
+            {
                 Console.WriteLine($"    {url}: {trimmed}");
+            }
+
             if (trimmed.StartsWith("Requests/sec:", StringComparison.Ordinal))
+            {
                 return double.Parse(trimmed["Requests/sec:".Length..], CultureInfo.InvariantCulture);
+            }
         }
         throw new InvalidOperationException($"load client gave no rate: {output} {errors}");
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PageLens.Module.core;
 
 namespace PageLens.App.Hosting;
 
@@ -47,18 +48,32 @@ public static class StdinHostChannel
     }
 
     /// <summary>Reads standard input on a background thread until it closes.</summary>
-    public static Thread Start(TextReader input, DesktopHostBridge bridge, Action<string> log)
+    public static Thread Start(TextReader input, DesktopHostBridge bridge, Action<string> log, int maxLineChars = BoundedLineReader.DefaultMaxChars)
     {
-        var thread = new Thread(() =>
-        {
-            for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
-            {
-                if (TryParse(line, out var m, out var problem)) bridge.Post(m.Receiver, m.Method, m.Arg);
-                else log($"host input skipped: {problem}");
-            }
-        })
+        var thread = new Thread(() => Run(input, bridge, log, maxLineChars))
         { IsBackground = true, Name = "host stdin" };
         thread.Start();
         return thread;
+    }
+
+    /// <summary>Reads until the input closes, on the calling thread.</summary>
+    public static void Run(TextReader input, DesktopHostBridge bridge, Action<string> log, int maxLineChars = BoundedLineReader.DefaultMaxChars)
+    {
+        var reader = new BoundedLineReader(input, maxLineChars);
+        while (reader.Next(out var line, out long dropped))
+        {
+            if (line is null)
+            {
+                log($"host input skipped: {dropped} characters, over the limit of {maxLineChars}");
+            }
+            else if (TryParse(line, out var m, out var problem))
+            {
+                bridge.Post(m.Receiver, m.Method, m.Arg);
+            }
+            else
+            {
+                log($"host input skipped: {problem}");
+            }
+        }
     }
 }

@@ -82,7 +82,11 @@ public sealed class SessionScriptTarget : IScriptTarget
     /// <summary>Writes the screenshots asked for this frame; call after the frame is drawn, before it is shown.</summary>
     public void WriteScreenshots(ScriptRunner runner)
     {
-        if (_shots.Count == 0) return;
+        if (_shots.Count == 0)
+        {
+            return;
+        }
+
         byte[]? png = null;
         string? error = null;
         try

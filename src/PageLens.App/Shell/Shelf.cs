@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using PageLens.Engine;
 using PageLens.Engine.Media;
-using Image = PageLens.Engine.Media.Image;
 using PageLens.Engine.UI;
+using Image = PageLens.Engine.Media.Image;
 
 namespace PageLens.App.Shell;
 

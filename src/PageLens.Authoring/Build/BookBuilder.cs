@@ -16,6 +16,12 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
     public const string TemplateFolder = "templates";
     public const string TemplateSuffix = ".template.json";
 
+    /// <summary>What the command line refuses below unless told otherwise.</summary>
+    public const int DefaultMinimumStars = 2;
+
+    /// <summary>Pages and covers rating below this many stars are refused before anything is written; 0 skips rating.</summary>
+    public int MinimumStars { get; init; }
+
     public BookEntry Build(BookSource book, string libraryDir)
     {
         string who = $"book {book.BookWord} ({book.Folder})";
@@ -37,6 +43,7 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
 
         string cover = book.PathOf(book.CoverPicture);
         if (!File.Exists(cover)) { throw new AuthoringException($"{who}: cover picture {book.CoverPicture} is missing"); }
+        if (MinimumStars > 0) { CheckRatings(who, book); }
         string outDir = Path.Combine(libraryDir, book.BookWord);
         Directory.CreateDirectory(outDir);
         var entry = new BookEntry
@@ -74,6 +81,22 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
         File.Copy(cover, coverOut, overwrite: true);
         entry.CoverPhoto = FileEntry.Of(libraryDir, coverOut);
         return entry;
+    }
+
+    private void CheckRatings(string who, BookSource book)
+    {
+        var rater = new Rating.TargetRater();
+        foreach (var set in Rating.RatingSet.FromSource(book))
+        {
+            using (set)
+            {
+                var weak = rater.Rate(set.Targets).FirstOrDefault(r => r.Stars < MinimumStars);
+                if (weak is not null)
+                {
+                    throw new AuthoringException($"{who}: {weak.Name} rates {weak.Stars} of 5 stars, below the {MinimumStars} needed: {string.Join("; ", weak.Reasons)}");
+                }
+            }
+        }
     }
 
     private static List<KeyValuePair<string, byte[]>> ReadFolder(string folder)

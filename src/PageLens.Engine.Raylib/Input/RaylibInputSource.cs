@@ -48,10 +48,22 @@ public sealed class RaylibInputSource : IInputSource
                 });
             }
             foreach (var (key, down) in _frame.Keys)
+            {
                 events.Add(down ? InputEvent.KeyPress(KeyName(key)) : InputEvent.KeyRelease(KeyName(key)));
-            if (_frame.Text.Length > 0) events.Add(InputEvent.Typed(_frame.Text.ToString()));
+            }
+
+            if (_frame.Text.Length > 0)
+            {
+                events.Add(InputEvent.Typed(_frame.Text.ToString()));
+            }
+
             if (Observed is { } observed)
-                foreach (var e in events) observed(e);
+            {
+                foreach (var e in events)
+                {
+                    observed(e);
+                }
+            }
         }
         events.AddRange(_injected);
         _injected.Clear();

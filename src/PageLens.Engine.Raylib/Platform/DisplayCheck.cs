@@ -26,14 +26,22 @@ public static partial class DisplayCheck
     public static bool CanConnect(out string problem)
     {
         problem = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
         try
         {
             // A busy server can refuse a connection now and then; a real absence refuses every time.
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 var display = XOpenDisplay(IntPtr.Zero);
-                if (display == IntPtr.Zero) continue;
+                if (display == IntPtr.Zero)
+                {
+                    continue;
+                }
+
                 _ = XCloseDisplay(display);
                 return true;
             }
@@ -50,7 +58,11 @@ public static partial class DisplayCheck
     /// <summary>What to tell the user when <see cref="HasDisplay()"/> is false.</summary>
     public static string Explain()
     {
-        if (!HasDisplay(Environment.GetEnvironmentVariable)) return HeadlessHint;
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            return HeadlessHint;
+        }
+
         var problem = CanConnect(out var why) ? "the window could not be opened" : why;
         return $"No usable display: {problem}. Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/PageLens.App -- <options>";
     }

@@ -32,11 +32,27 @@ public sealed class BundleManifest
         {
             throw new BundleException("manifest does not parse: " + e.Message, e);
         }
-        if (m == null) throw new BundleException("manifest is empty");
-        if (m.Format != CurrentFormat) throw new BundleException($"manifest format {m.Format} is not supported");
-        if (string.IsNullOrWhiteSpace(m.Name)) throw new BundleException("manifest has no bundle name");
+        if (m == null)
+        {
+            throw new BundleException("manifest is empty");
+        }
+
+        if (m.Format != CurrentFormat)
+        {
+            throw new BundleException($"manifest format {m.Format} is not supported");
+        }
+
+        if (string.IsNullOrWhiteSpace(m.Name))
+        {
+            throw new BundleException("manifest has no bundle name");
+        }
+
         m.Entries ??= [];
-        if (m.Entries.Any(e => e == null)) throw new BundleException("manifest has an empty entry");
+        if (m.Entries.Any(e => e == null))
+        {
+            throw new BundleException("manifest has an empty entry");
+        }
+
         return m;
     }
 }

@@ -25,17 +25,29 @@ public static class BundleWriter
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         var root = Path.GetFullPath(folder);
-        if (!Directory.Exists(root)) throw new DirectoryNotFoundException(root);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException(root);
+        }
+
         var files = new List<KeyValuePair<string, byte[]>>();
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
-            if (rel.Split('/').Any(s => s.StartsWith('.'))) continue;
+            if (rel.Split('/').Any(s => s.StartsWith('.')))
+            {
+                continue;
+            }
+
             files.Add(new(rel, File.ReadAllBytes(file)));
         }
         var bytes = PackToBytes(files, bundleName, key);
         var dir = Path.GetDirectoryName(Path.GetFullPath(outFile));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
         var tmp = outFile + ".tmp";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, outFile, overwrite: true);
@@ -50,8 +62,16 @@ public static class BundleWriter
         var manifest = new BundleManifest { Name = bundleName };
         foreach (var (path, data) in list)
         {
-            if (!BundlePaths.IsSafe(path)) throw new ArgumentException($"\"{path}\" is not a valid bundle path");
-            if (path is BundleManifest.FileName or BundleManifest.SignatureFileName) throw new ArgumentException($"\"{path}\" is reserved");
+            if (!BundlePaths.IsSafe(path))
+            {
+                throw new ArgumentException($"\"{path}\" is not a valid bundle path");
+            }
+
+            if (path is BundleManifest.FileName or BundleManifest.SignatureFileName)
+            {
+                throw new ArgumentException($"\"{path}\" is reserved");
+            }
+
             manifest.Entries.Add(new BundleEntryInfo { Path = path, Size = data.Length, Sha256 = Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant() });
         }
         var manifestBytes = manifest.ToJsonBytes();
@@ -62,7 +82,10 @@ public static class BundleWriter
         {
             Add(zip, BundleManifest.FileName, manifestBytes, CompressionLevel.Optimal);
             Add(zip, BundleManifest.SignatureFileName, signature, CompressionLevel.NoCompression);
-            foreach (var (path, data) in list) Add(zip, path, data, LevelFor(path));
+            foreach (var (path, data) in list)
+            {
+                Add(zip, path, data, LevelFor(path));
+            }
         }
         return ms.ToArray();
     }

@@ -1,3 +1,11 @@
+using PageLens.Engine.Animation;
+using PageLens.Engine.Audio;
+using PageLens.Engine.Content;
+using PageLens.Engine.Physics2D;
+using PageLens.Engine.Touch;
+using PageLens.Engine.Tweening;
+using PageLens.Engine.UI;
+
 namespace PageLens.Engine;
 
 /// <summary>
@@ -28,7 +36,11 @@ public sealed class EngineHost : IDisposable
         DeviceModel = options.DeviceModel;
         _random = options.RandomSeed is int seed ? new Random(seed) : new Random();
         _stages = new List<Action>[Enum.GetValues<FrameStage>().Length];
-        for (var i = 0; i < _stages.Length; i++) _stages[i] = [];
+        for (var i = 0; i < _stages.Length; i++)
+        {
+            _stages[i] = [];
+        }
+
         Lifecycle = new Lifecycle(this) { Trace = options.LifecycleTrace };
         Routines = new RoutineScheduler(this);
         Components = new ComponentRegistry();
@@ -37,6 +49,18 @@ public sealed class EngineHost : IDisposable
         Resources = new Resources(this, Path.Combine(AssetsDirectory, "resources"));
         Scenes = new SceneManager(this);
         Media.MediaLayer.Install(this);
+
+        // Inside a stage, handlers run in the order they registered. The engine's layers register
+        // here, before anything above them can, so the order never depends on which was touched
+        // first: UI input routing before touch, then triggers; after the updates tweens, then
+        // animators and armatures, then audio state. Handlers added later (module, app) run after.
+        UIEventSystem.For(this);
+        TouchInput.For(this);
+        TriggerWorld.For(this);
+        Tweens.For(this);
+        AnimatorSystem.For(this);
+        AudioSystem.For(this);
+        ContentBundles.For(this);
     }
 
     public EngineOptions Options { get; }
@@ -89,7 +113,11 @@ public sealed class EngineHost : IDisposable
 
     public T GetOrAddService<T>(Func<EngineHost, T> create) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (_services.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+
         var made = create(this);
         _services[typeof(T)] = made;
         return made;
@@ -98,6 +126,8 @@ public sealed class EngineHost : IDisposable
     public void AddFrameStage(FrameStage stage, Action action) => _stages[(int)stage].Add(action);
 
     public void RemoveFrameStage(FrameStage stage, Action action) => _stages[(int)stage].Remove(action);
+
+    internal IReadOnlyList<Action> FrameStageHandlers(FrameStage stage) => _stages[(int)stage];
 
     // ---- objects ----
 
@@ -119,7 +149,10 @@ public sealed class EngineHost : IDisposable
         else
         {
             scene.RootObjectsInternal.Add(obj);
-            if (active) obj.SetActiveInHierarchyFlag(true);
+            if (active)
+            {
+                obj.SetActiveInHierarchyFlag(true);
+            }
         }
         return obj;
     }
@@ -129,12 +162,18 @@ public sealed class EngineHost : IDisposable
     /// <summary>Destroys an object (with everything below it) at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj != null) Lifecycle.QueueDestroy(obj);
+        if (obj != null)
+        {
+            Lifecycle.QueueDestroy(obj);
+        }
     }
 
     public void Destroy(Component? component)
     {
-        if (component != null) Lifecycle.QueueDestroy(component);
+        if (component != null)
+        {
+            Lifecycle.QueueDestroy(component);
+        }
     }
 
     /// <summary>Destroys at once; for loaders and tests. Frame code uses <see cref="Destroy(SceneObject?)"/>.</summary>
@@ -155,7 +194,11 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public SceneObject? Find(string nameOrPath)
     {
-        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (string.IsNullOrEmpty(nameOrPath))
+        {
+            return null;
+        }
+
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.TrimStart('/').Split('/');
@@ -163,16 +206,26 @@ public sealed class EngineHost : IDisposable
             {
                 foreach (var root in scene.RootObjectsInternal)
                 {
-                    if (root.IsDestroyed || !root.ActiveInHierarchy || root.Name != parts[0]) continue;
+                    if (root.IsDestroyed || !root.ActiveInHierarchy || root.Name != parts[0])
+                    {
+                        continue;
+                    }
+
                     var t = root.Transform;
                     for (var i = 1; i < parts.Length && t != null; i++)
                     {
                         Transform? next = null;
                         foreach (var c in t.Children)
+                        {
                             if (c.SceneObject.ActiveInHierarchy && c.SceneObject.Name == parts[i]) { next = c; break; }
+                        }
+
                         t = next;
                     }
-                    if (t != null) return t.SceneObject;
+                    if (t != null)
+                    {
+                        return t.SceneObject;
+                    }
                 }
             }
             return null;
@@ -182,7 +235,10 @@ public sealed class EngineHost : IDisposable
             foreach (var root in scene.RootObjectsInternal)
             {
                 var hit = FindActiveByName(root, nameOrPath);
-                if (hit != null) return hit;
+                if (hit != null)
+                {
+                    return hit;
+                }
             }
         }
         return null;
@@ -190,12 +246,23 @@ public sealed class EngineHost : IDisposable
 
     private static SceneObject? FindActiveByName(SceneObject o, string name)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
+        if (o.IsDestroyed || !o.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (o.Name == name)
+        {
+            return o;
+        }
+
         foreach (var c in o.Transform.Children)
         {
             var hit = FindActiveByName(c.SceneObject, name);
-            if (hit != null) return hit;
+            if (hit != null)
+            {
+                return hit;
+            }
         }
         return null;
     }
@@ -205,7 +272,13 @@ public sealed class EngineHost : IDisposable
     {
         var list = new List<SceneObject>(_objects.Count);
         for (var i = _objects.Count - 1; i >= 0; i--)
-            if (!_objects[i].IsDestroyed) list.Add(_objects[i]);
+        {
+            if (!_objects[i].IsDestroyed)
+            {
+                list.Add(_objects[i]);
+            }
+        }
+
         return list;
     }
 
@@ -213,9 +286,16 @@ public sealed class EngineHost : IDisposable
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+
             var c = o.GetComponent<T>();
-            if (c != null && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+            if (c != null && (includeInactive || c is not Behaviour b || b.Enabled))
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -225,9 +305,18 @@ public sealed class EngineHost : IDisposable
         var list = new List<T>();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+
             foreach (var c in o.ComponentsInternal)
-                if (!c.IsDestroyed && c is T t && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
+            {
+                if (!c.IsDestroyed && c is T t && (includeInactive || c is not Behaviour b || b.Enabled))
+                {
+                    list.Add(t);
+                }
+            }
         }
         return list;
     }
@@ -299,6 +388,11 @@ public sealed class EngineHost : IDisposable
     {
         Preferences.Save();
         foreach (var s in _services.Values)
-            if (s is IDisposable d) d.Dispose();
+        {
+            if (s is IDisposable d)
+            {
+                d.Dispose();
+            }
+        }
     }
 }

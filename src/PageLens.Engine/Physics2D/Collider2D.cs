@@ -29,9 +29,17 @@ public abstract class Collider2D : Behaviour
     {
         var m = Transform.LocalToWorld;
         var normal = Vector3.TransformNormal(Vector3.UnitZ, m);
-        if (normal.LengthSquared() < 1e-12f) return null;
+        if (normal.LengthSquared() < 1e-12f)
+        {
+            return null;
+        }
+
         var d = ray.IntersectPlane(Transform.Position, Vector3.Normalize(normal));
-        if (d == null) return null;
+        if (d == null)
+        {
+            return null;
+        }
+
         var local = Vector3.Transform(ray.GetPoint(d.Value), Transform.WorldToLocal);
         return ContainsLocal(new Vector2(local.X, local.Y)) ? d : null;
     }

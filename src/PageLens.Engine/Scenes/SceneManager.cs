@@ -41,7 +41,14 @@ public sealed class SceneManager
     public int BuildIndexOf(string name)
     {
         var list = BuildList;
-        for (var i = 0; i < list.Count; i++) if (list[i] == name) return i;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == name)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
@@ -112,7 +119,11 @@ public sealed class SceneManager
             for (var i = 0; i < _background.Count; i++)
             {
                 var op = _background[i];
-                if (!op.AllowSceneActivation || !op.ParseFinished) continue;
+                if (!op.AllowSceneActivation || !op.ParseFinished)
+                {
+                    continue;
+                }
+
                 _background.RemoveAt(i--);
                 if (op.ParseError != null)
                 {
@@ -124,7 +135,11 @@ public sealed class SceneManager
                 _pendingOperation = op;
             }
         }
-        if (_pending is not { } p) return;
+        if (_pending is not { } p)
+        {
+            return;
+        }
+
         _pending = null;
         var roots = p.Roots;
         var path = ScenePath(p.Name);
@@ -152,7 +167,11 @@ public sealed class SceneManager
     private void SwitchTo(string name, int index, ObjectTreeNode[] roots, string path)
     {
         var old = ActiveScene;
-        foreach (var root in old.RootObjectsInternal.ToArray()) _engine.DestroyImmediate(root);
+        foreach (var root in old.RootObjectsInternal.ToArray())
+        {
+            _engine.DestroyImmediate(root);
+        }
+
         var scene = new Scene(name, index);
         ActiveScene = scene;
         try
@@ -170,7 +189,11 @@ public sealed class SceneManager
     private List<string> ReadBuildList()
     {
         var file = Path.Combine(ScenesDirectory, "build.json");
-        if (!File.Exists(file)) return [];
+        if (!File.Exists(file))
+        {
+            return [];
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));

@@ -17,15 +17,24 @@ public sealed class HostMessageLineReader
         _channel = channel;
     }
 
+    /// <summary>Longest line taken; longer ones are dropped unread.</summary>
+    public int MaxLineChars { get; init; } = BoundedLineReader.DefaultMaxChars;
+
     /// <summary>Reads on a background thread until the input ends; the returned task completes then.</summary>
     public Task Start() => Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Reads until the input ends, on the calling thread.</summary>
     public void Run()
     {
-        string? line;
-        while ((line = _input.ReadLine()) is not null)
+        var reader = new BoundedLineReader(_input, MaxLineChars);
+        while (reader.Next(out var line, out long dropped))
         {
+            if (line is null)
+            {
+                _channel.Reject($"Host input line ignored: {dropped} characters, over the limit of {MaxLineChars}");
+                continue;
+            }
+
             if (string.IsNullOrWhiteSpace(line))
             {
                 continue;

@@ -14,4 +14,10 @@ public sealed class ModuleSettings
 
     /// <summary>The content publisher's public key (PEM or base64), against which every bundle is checked.</summary>
     public string? BundlePublicKey { get; set; }
+
+    /// <summary>The partner library platform's base address, without the login path.</summary>
+    public string? PartnerBaseUrl { get; set; }
+
+    /// <summary>The partner platform's access token; comes from the environment or user secrets, never from a file in the repository.</summary>
+    public string? PartnerAccessToken { get; set; }
 }

@@ -64,7 +64,7 @@ public static class LuaBindings
             .Method("GetChildCount", (o, _) => Alive(o).Transform.ChildCount)
             .Method("GetParent", (o, _) => Alive(o).Transform.Parent?.SceneObject)
             .Method("GetComponent", (o, a) => ComponentTypes.TryGetValue(a.String(2), out var t) ? Alive(o).GetComponent(t) : null)
-            .Method("Destroy", (o, _) => { if (!o.IsDestroyed) o.Destroy(); return null; })
+            .Method("Destroy", (o, _) => { if (!o.IsDestroyed) { o.Destroy(); } return null; })
             .ToStringAs(o => $"GameObject: {o.Name}"));
 
         lua.RegisterClass<Transform>("Transform", c => c
@@ -173,10 +173,16 @@ public static class LuaBindings
             var finger = a.Handle<Finger>(1);
             var plane = Alive(TransformOf(a, 2));
             if (Camera.Main(engine) is not { } cam)
+            {
                 return null;
+            }
+
             var normal = Vector3.TransformNormal(Vector3.UnitZ, plane.LocalToWorld);
             if (normal.LengthSquared() < 1e-12f)
+            {
                 return null;
+            }
+
             var ray = cam.ScreenPointToRay(finger.ScreenPosition);
             return ray.IntersectPlane(plane.Position, Vector3.Normalize(normal)) is { } d ? ray.GetPoint(d) : null;
         });
@@ -186,7 +192,10 @@ public static class LuaBindings
             var list = a.Runtime.NewTable();
             var fingers = TouchInput.For(engine).Fingers;
             for (int i = 0; i < fingers.Count; i++)
+            {
                 a.Runtime.RawSet(list, i + 1, fingers[i]);
+            }
+
             return list;
         });
     }
@@ -240,7 +249,10 @@ public static class LuaBindings
     {
         var t = lua.NewTable();
         foreach (var (k, v) in map)
+        {
             lua.RawSet(t, k, v);
+        }
+
         return t;
     }
 }

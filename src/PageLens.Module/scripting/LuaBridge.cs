@@ -45,7 +45,10 @@ public static class LuaBridge
     public static void Uninstall()
     {
         if (ModuleRuntime.LuaFramework is LuaFrameworkAdapter a && ReferenceEquals(a.Framework, _framework))
+        {
             ModuleRuntime.LuaFramework = null;
+        }
+
         _engine?.RemoveFrameStage(FrameStage.Input, _scan);
         _framework?.Dispose();
         _framework = null;
@@ -61,11 +64,18 @@ public static class LuaBridge
     public static void SyncBundles()
     {
         if (_framework == null || _engine?.GetService<ContentBundleLoader>() is not { } loader)
+        {
             return;
+        }
+
         var loaded = loader.Loaded;
         for (int i = 0; i < loaded.Count; i++)
+        {
             if (!loaded[i].IsUnloaded && _scanned.Add(loaded[i]))
+            {
                 AddScripts(loaded[i]);
+            }
+        }
     }
 
     /// <summary>
@@ -76,15 +86,24 @@ public static class LuaBridge
     {
         ArgumentNullException.ThrowIfNull(bundle);
         if (_framework == null)
+        {
             return 0;
+        }
+
         var scripts = new List<(string, string, string?)>();
         foreach (var path in bundle.AssetNames)
         {
             if (!path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase))
+            {
                 continue;
+            }
+
             var source = bundle.LoadLuaSource(path);
             if (source == null)
+            {
                 continue;
+            }
+
             var file = Path.GetFileName(path);
             scripts.Add((Path.GetFileNameWithoutExtension(file), source, file));
         }

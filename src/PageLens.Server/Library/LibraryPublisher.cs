@@ -32,7 +32,9 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
             foreach (var file in files)
             {
                 if (foreign.TryGetValue(file.Path, out var owner) && owner.Sha256 != file.Sha256)
+                {
                     throw new LibraryException($"{file.Path} belongs to published book {owner.BookId}, which this library does not contain");
+                }
             }
 
             // Stage every changed file (hashing it on the way) before any served file is touched.
@@ -44,13 +46,19 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
                 {
                     var source = ContentPath.Resolve(libraryDir, file.Path) ?? throw new LibraryException($"unsafe path '{file.Path}'");
                     if (ContentPath.PassesThroughLink(libraryDir, file.Path))
+                    {
                         throw new LibraryException($"{file.Path}: links are not published");
+                    }
+
                     var target = ContentPath.Resolve(contentRoot, file.Path) ?? throw new LibraryException($"unsafe path '{file.Path}'");
                     var unchanged = recorded.TryGetValue(file.Path, out var sha) && sha == file.Sha256
                         && new FileInfo(target) is { Exists: true } existing && existing.Length == file.Size;
                     var temp = unchanged ? null : Path.Combine(stagingRoot, Guid.NewGuid().ToString("N"));
                     if (temp is not null)
+                    {
                         staged.Add((temp, target));
+                    }
+
                     await CopyVerifiedAsync(source, temp, file, ct);
                 }
                 foreach (var (temp, target) in staged)
@@ -64,7 +72,9 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
                 foreach (var (temp, _) in staged)
                 {
                     if (File.Exists(temp))
+                    {
                         File.Delete(temp);
+                    }
                 }
             }
             var copied = staged.Count;
@@ -81,9 +91,14 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
     {
         var info = new FileInfo(source);
         if (!info.Exists)
+        {
             throw new LibraryException($"{file.Path}: file missing from the library");
+        }
+
         if (info.Length != file.Size)
+        {
             throw new LibraryException($"{file.Path}: size {info.Length}, library.json says {file.Size}");
+        }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -96,7 +111,9 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
             hash.AppendData(buffer, 0, read);
             total += read;
             if (output is not null)
+            {
                 await output.WriteAsync(buffer.AsMemory(0, read), ct);
+            }
         }
         if (output is not null)
         {
@@ -104,6 +121,8 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
             output.Flush(flushToDisk: true);
         }
         if (total != file.Size || Convert.ToHexStringLower(hash.GetHashAndReset()) != file.Sha256)
+        {
             throw new LibraryException($"{file.Path}: contents do not match the size and SHA-256 in library.json");
+        }
     }
 }

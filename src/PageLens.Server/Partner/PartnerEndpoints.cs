@@ -20,14 +20,22 @@ internal static class PartnerEndpoints
 
             var (document, error) = await JsonBody.ReadObjectAsync(context.Request, server.Options.MaxRequestBodyBytes);
             if (error is not null)
+            {
                 return error;
+            }
+
             using var owned = document;
             var root = document!.RootElement;
             if (!TryString(root, "type", out var type) || !TryString(root, "fieldValue", out var account) || !TryString(root, "password", out var password)
                 || type is null || account is null || password is null)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "type, fieldValue and password must be strings");
+            }
+
             if (type != "1")
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "unsupported login type");
+            }
 
             // A wrong account or password is an answer, not an HTTP error: the reader shows its own message for it.
             var row = await server.Store.FindPartnerAccountAsync(account, context.RequestAborted);
@@ -37,7 +45,9 @@ internal static class PartnerEndpoints
                 return Refused();
             }
             if (!PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations))
+            {
                 return Refused();
+            }
 
             var member = new PartnerMember(row.PartnerUserId, row.Account, row.Name, row.Account, row.Account, "1",
                 0m, 0m, 0m, null, null, null, null, null, "1", null, null, 0, null, null, null, null, null, null, null, null, null);
@@ -52,7 +62,10 @@ internal static class PartnerEndpoints
     {
         value = null;
         if (!JsonBody.TryGet(obj, name, out var element) || element.ValueKind != JsonValueKind.String)
+        {
             return false;
+        }
+
         value = element.GetString();
         return true;
     }

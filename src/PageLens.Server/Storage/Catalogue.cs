@@ -37,7 +37,9 @@ internal sealed class Catalogue
             books.Add(entry);
             byId[book.BookId] = entry;
             if (book.SeriesId is { } s && book.BookletId is { } b)
+            {
                 bySeries[(s, b)] = entry;
+            }
         }
         Books = books;
         CoverAnswer = JsonSerializer.SerializeToUtf8Bytes(

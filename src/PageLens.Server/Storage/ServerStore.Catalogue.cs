@@ -46,7 +46,9 @@ internal sealed partial class ServerStore
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
+            {
                 coverFiles.Add(reader.GetString(0));
+            }
         }
 
         var files = new Dictionary<(int, string), List<string>>();
@@ -57,7 +59,10 @@ internal sealed partial class ServerStore
             {
                 var key = (reader.GetInt32(0), reader.GetString(1));
                 if (!files.TryGetValue(key, out var list))
+                {
                     files[key] = list = [];
+                }
+
                 list.Add(reader.GetString(2));
             }
         }
@@ -92,7 +97,10 @@ internal sealed partial class ServerStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<(string, int, string)>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add((reader.GetString(0), reader.GetInt32(1), reader.GetString(2)));
+        }
+
         return list;
     }
 
@@ -110,7 +118,9 @@ internal sealed partial class ServerStore
                 "SELECT book_id FROM books WHERE book_id <> $id AND (book_word = $w OR (series_id IS NOT NULL AND series_id = $s AND booklet_id = $k)) LIMIT 1", ct, tx,
                 ("$id", book.BookId), ("$w", book.BookWord), ("$s", book.Series?.SeriesId), ("$k", book.Series?.BookletId));
             if (clash is not null)
+            {
                 throw new LibraryException($"book {book.BookId} ({book.BookWord}): its book word or series booklet belongs to published book {clash}");
+            }
 
             long identCounter = 0, resCounter = 0;
             string identHash = "", resHash = "";
@@ -131,9 +141,14 @@ internal sealed partial class ServerStore
             var identChanged = newIdentHash != identHash;
             var resChanged = newResHash != resHash;
             if (identChanged)
+            {
                 identCounter++;
+            }
+
             if (resChanged)
+            {
                 resCounter++;
+            }
 
             await ExecuteAsync(connection, """
                 INSERT INTO books (book_id, book_word, title, free, cover_target, series_id, booklet_id, cover_photo, sort_order,

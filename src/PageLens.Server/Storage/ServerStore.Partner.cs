@@ -40,7 +40,10 @@ internal sealed partial class ServerStore
             "SELECT account, partner_user_id, user_info_id, name, salt, hash, iterations FROM partner_accounts WHERE account = $a", null, ("$a", account));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
+        {
             return null;
+        }
+
         return new PartnerAccountRow(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
             (byte[])reader[4], (byte[])reader[5], reader.GetInt32(6));
     }

@@ -13,7 +13,10 @@ internal sealed partial class ServerStore
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             if (!await reader.ReadAsync(ct))
+            {
                 return (false, []);
+            }
+
             recording = reader.GetInt64(0) != 0;
             allBooks = reader.GetInt64(1) != 0;
         }
@@ -26,7 +29,9 @@ internal sealed partial class ServerStore
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
+            {
                 ids.Add(reader.GetInt32(0));
+            }
         }
         return (recording, ids);
     }
@@ -72,7 +77,10 @@ internal sealed partial class ServerStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<UsageLogEntry>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add(new UsageLogEntry(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), ParseTime(reader.GetString(3))));
+        }
+
         return list;
     }
 
@@ -93,7 +101,10 @@ internal sealed partial class ServerStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<ArticleScoreEntry>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add(new ArticleScoreEntry(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt32(4), ParseTime(reader.GetString(5))));
+        }
+
         return list;
     }
 
@@ -113,7 +124,10 @@ internal sealed partial class ServerStore
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<ArticleScoreEntry>();
         while (await reader.ReadAsync(ct))
+        {
             list.Add(new ArticleScoreEntry(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt32(4), ParseTime(reader.GetString(5))));
+        }
+
         return list;
     }
 }

@@ -135,7 +135,10 @@ internal sealed partial class ServerStore
         command.CommandText = sql;
         command.Transaction = tx;
         foreach (var (name, value) in parameters)
+        {
             command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+
         return command;
     }
 

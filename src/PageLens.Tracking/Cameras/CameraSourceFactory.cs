@@ -8,17 +8,32 @@ public static class CameraSourceFactory
 
     public static ICameraSource Create(string choice, bool loop = true)
     {
-        if (string.IsNullOrWhiteSpace(choice) || choice == "virtual") return new VirtualCamera();
-        if (choice == "webcam") return new WebcamSource(0);
+        if (string.IsNullOrWhiteSpace(choice) || choice == "virtual")
+        {
+            return new VirtualCamera();
+        }
+
+        if (choice == "webcam")
+        {
+            return new WebcamSource(0);
+        }
+
         if (choice.StartsWith("webcam:", StringComparison.Ordinal))
         {
             if (!int.TryParse(choice.AsSpan(7), out int index) || index < 0)
+            {
                 throw new CameraUnavailableException($"webcam index must be a number: {choice}");
+            }
+
             return new WebcamSource(index);
         }
         if (choice.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
         {
-            if (!File.Exists(choice)) throw new CameraUnavailableException($"camera path file not found: {choice}");
+            if (!File.Exists(choice))
+            {
+                throw new CameraUnavailableException($"camera path file not found: {choice}");
+            }
+
             VirtualCameraPath path;
             try { path = VirtualCameraPath.Load(choice); }
             catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
@@ -29,8 +44,16 @@ public static class CameraSourceFactory
             cam.SetPath(path);
             return cam;
         }
-        if (Directory.Exists(choice)) return new ImageFolderSource(choice, loop);
-        if (File.Exists(choice)) return new VideoFileSource(choice, loop);
+        if (Directory.Exists(choice))
+        {
+            return new ImageFolderSource(choice, loop);
+        }
+
+        if (File.Exists(choice))
+        {
+            return new VideoFileSource(choice, loop);
+        }
+
         throw new CameraUnavailableException($"unknown camera '{choice}': {Help}");
     }
 }

@@ -52,7 +52,7 @@ public sealed class VirtualCamera : ICameraSource
     /// <summary>Frames rendered so far; a scripted path's time is this count divided by its fps.</summary>
     public long Sequence => Interlocked.Read(ref _sequence);
 
-    public IReadOnlyList<VirtualBook> Books { get { lock (_gate) return _books.ToList(); } }
+    public IReadOnlyList<VirtualBook> Books { get { lock (_gate) { return _books.ToList(); } } }
 
     public void AddBook(VirtualBook book)
     {
@@ -63,17 +63,25 @@ public sealed class VirtualCamera : ICameraSource
         }
     }
 
-    public VirtualPose Pose { get { lock (_gate) return _pose; } set { lock (_gate) _pose = value; } }
-    public bool BookInView { get { lock (_gate) return _inView; } set { lock (_gate) _inView = value; } }
+    public VirtualPose Pose { get { lock (_gate) { return _pose; } } set { lock (_gate) { _pose = value; } } }
+    public bool BookInView { get { lock (_gate) { return _inView; } } set { lock (_gate) { _inView = value; } } }
 
     public void SelectPage(string book, string page)
     {
         lock (_gate)
         {
             int b = _books.FindIndex(x => x.Name == book);
-            if (b < 0) throw new ArgumentException($"no book {book}");
+            if (b < 0)
+            {
+                throw new ArgumentException($"no book {book}");
+            }
+
             int p = _books[b].Pages.ToList().FindIndex(x => x.Name == page);
-            if (p < 0) throw new ArgumentException($"no page {page} in {book}");
+            if (p < 0)
+            {
+                throw new ArgumentException($"no page {page} in {book}");
+            }
+
             _book = b;
             _page = p;
         }
@@ -82,10 +90,17 @@ public sealed class VirtualCamera : ICameraSource
     /// <summary>Shows another page beside the steered one (several targets at once).</summary>
     public void AddExtraPage(string book, string page, VirtualPose pose)
     {
-        lock (_gate) _extraPages.Add((book, page, pose));
+        lock (_gate)
+        {
+            _extraPages.Add((book, page, pose));
+        }
     }
 
-    public void ClearExtraPages() { lock (_gate) _extraPages.Clear(); }
+    public void ClearExtraPages() { lock (_gate)
+        {
+            _extraPages.Clear();
+        }
+    }
 
     /// <summary>Follows a scripted path from now on; null returns control to the user.</summary>
     public void SetPath(VirtualCameraPath? path)
@@ -105,13 +120,20 @@ public sealed class VirtualCamera : ICameraSource
 
     public void Tilt(float aboutHorizontal, float aboutVertical)
     {
-        lock (_gate) _pose = _pose with
+        lock (_gate)
+        {
+            _pose = _pose with
         {
             TiltX = Math.Clamp(_pose.TiltX + aboutHorizontal, -80, 80), TiltY = Math.Clamp(_pose.TiltY + aboutVertical, -80, 80),
         };
+        }
     }
 
-    public void Turn(float degrees) { lock (_gate) _pose = _pose with { Rotation = _pose.Rotation + degrees }; }
+    public void Turn(float degrees) { lock (_gate)
+        {
+            _pose = _pose with { Rotation = _pose.Rotation + degrees };
+        }
+    }
 
     /// <summary>Positive brings the book closer, by that fraction of its distance.</summary>
     public void BringCloser(float fraction)
@@ -123,14 +145,22 @@ public sealed class VirtualCamera : ICameraSource
         }
     }
 
-    public void ToggleBookInView() { lock (_gate) _inView = !_inView; }
+    public void ToggleBookInView() { lock (_gate)
+        {
+            _inView = !_inView;
+        }
+    }
     public void ResetPose() { lock (_gate) { _pose = VirtualPose.Facing(0.45f); _inView = true; } }
 
     public void NextPage(int step = 1)
     {
         lock (_gate)
         {
-            if (_books.Count == 0) return;
+            if (_books.Count == 0)
+            {
+                return;
+            }
+
             int n = _books[_book].Pages.Count;
             _page = ((_page + step) % n + n) % n;
         }
@@ -140,7 +170,11 @@ public sealed class VirtualCamera : ICameraSource
     {
         lock (_gate)
         {
-            if (_books.Count == 0) return;
+            if (_books.Count == 0)
+            {
+                return;
+            }
+
             _book = (_book + 1) % _books.Count;
             _page = 0;
         }
@@ -170,19 +204,36 @@ public sealed class VirtualCamera : ICameraSource
             if (_path != null)
             {
                 var k = _path.At((seq - 1) / _path.Fps);
-                if (k.Book != null) book = _books.FirstOrDefault(b => b.Name == k.Book) ?? book;
-                if (k.Page != null && book != null) page = book.Pages.FirstOrDefault(p => p.Name == k.Page) ?? page;
+                if (k.Book != null)
+                {
+                    book = _books.FirstOrDefault(b => b.Name == k.Book) ?? book;
+                }
+
+                if (k.Page != null && book != null)
+                {
+                    page = book.Pages.FirstOrDefault(p => p.Name == k.Page) ?? page;
+                }
+
                 pose = k.Pose;
                 inView = k.InView;
                 light = k.Light; blur = k.Blur; noise = k.Noise;
             }
-            if (inView && page != null) placed.Add((page, pose));
+            if (inView && page != null)
+            {
+                placed.Add((page, pose));
+            }
+
             if (inView)
+            {
                 foreach (var (b, p, extra) in _extraPages)
                 {
                     var pg = _books.FirstOrDefault(x => x.Name == b)?.Pages.FirstOrDefault(x => x.Name == p);
-                    if (pg != null) placed.Add((pg, extra));
+                    if (pg != null)
+                    {
+                        placed.Add((pg, extra));
+                    }
                 }
+            }
         }
 
         _desk.CopyTo(frame);
@@ -190,11 +241,18 @@ public sealed class VirtualCamera : ICameraSource
         foreach (var (page, pose) in placed)
         {
             var t = DrawPage(frame, page, pose);
-            if (t != null) pages.Add(t);
+            if (t != null)
+            {
+                pages.Add(t);
+            }
         }
 
         Cv2.Multiply(frame, _lightMap, frame, light / 128.0);
-        if (blur > 0.05f) Cv2.GaussianBlur(frame, frame, new Size(0, 0), blur);
+        if (blur > 0.05f)
+        {
+            Cv2.GaussianBlur(frame, frame, new Size(0, 0), blur);
+        }
+
         if (noise > 0.05f)
         {
             using var n = new Mat(frame.Size(), MatType.CV_16SC3);
@@ -226,15 +284,25 @@ public sealed class VirtualCamera : ICameraSource
         for (int i = 0; i < 4; i++)
         {
             double x = (i == 1 || i == 2 ? w / 2.0 : -w / 2.0) * m, y = (i >= 2 ? h / 2.0 : -h / 2.0) * m;
-            if (r[6] * x + r[7] * y + t.Z < 0.02) return null;
+            if (r[6] * x + r[7] * y + t.Z < 0.02)
+            {
+                return null;
+            }
         }
         var roi = Geometry.BoundingRect(corners, 2, frame.Cols, frame.Rows);
-        if (roi.Width <= 0 || roi.Height <= 0) return null;
+        if (roi.Width <= 0 || roi.Height <= 0)
+        {
+            return null;
+        }
 
         // Pick a pyramid level close to the rendered size.
         double rendered = Math.Max(Dist(corners[0], corners[1]), Dist(corners[1], corners[2]) * w / Math.Max(1, h));
         int level = 0;
-        while (level < 6 && w / Math.Pow(2, level + 1) >= rendered * 1.2) level++;
+        while (level < 6 && w / Math.Pow(2, level + 1) >= rendered * 1.2)
+        {
+            level++;
+        }
+
         var src = page.Level(level);
         double ls = (double)src.Cols / w;
         double[] fromLevel = [1 / ls, 0, 0.5 / ls - 0.5, 0, 1 / ls, 0.5 / ls - 0.5, 0, 0, 1];
@@ -297,6 +365,7 @@ public sealed class VirtualCamera : ICameraSource
         var pixels = new byte[width * height * 3];
         double phase = rng.NextDouble() * 6;
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 double g = grainValues[y * width + x];
@@ -305,6 +374,8 @@ public sealed class VirtualCamera : ICameraSource
                 int o = (y * width + x) * 3;
                 pixels[o] = (byte)(60 * v); pixels[o + 1] = (byte)(105 * v); pixels[o + 2] = (byte)(160 * v);
             }
+        }
+
         var desk = new Mat(height, width, MatType.CV_8UC3);
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, desk.Data, pixels.Length);
         return desk;
@@ -315,6 +386,7 @@ public sealed class VirtualCamera : ICameraSource
         // A lamp to the upper left: brighter there, a soft fall-off to the far corner (128 = unity).
         var pixels = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 double d = Math.Sqrt(Math.Pow((double)x / width, 2) + Math.Pow((double)y / height, 2)) / Math.Sqrt(2);
@@ -322,6 +394,8 @@ public sealed class VirtualCamera : ICameraSource
                 int o = (y * width + x) * 3;
                 pixels[o] = pixels[o + 1] = pixels[o + 2] = v;
             }
+        }
+
         var map = new Mat(height, width, MatType.CV_8UC3);
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, map.Data, pixels.Length);
         return map;

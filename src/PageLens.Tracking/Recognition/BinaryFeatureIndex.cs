@@ -1,8 +1,5 @@
 namespace PageLens.Tracking.Recognition;
 
-/// <summary>One accepted nearest-neighbour match of a frame feature to a target feature.</summary>
-public readonly record struct FeatureMatch(int FrameIndex, int Target, int TargetFeature, int Distance);
-
 /// <summary>
 /// Locality-sensitive hash index over the binary features of every target of a dataset: each of
 /// <c>tables</c> tables hashes a descriptor to <c>bits</c> of its 256 bits, so a look-up touches a
@@ -33,7 +30,11 @@ public sealed class BinaryFeatureIndex
         _count = targets.Sum(t => t.Count);
         // About four features per bucket: shorter keys miss fewer true neighbours, longer ones keep
         // buckets small as the dataset grows.
-        if (bits <= 0) bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+        if (bits <= 0)
+        {
+            bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+        }
+
         _bits = bits;
         _descriptors = new ulong[_count * BinaryFeatures.WordsPerDescriptor];
         _target = new int[_count];
@@ -54,8 +55,13 @@ public sealed class BinaryFeatureIndex
         // and keys made of them pile most features into a few huge buckets.
         var ones = new int[256];
         for (int i = 0; i < _count; i++)
+        {
             for (int b = 0; b < 256; b++)
+            {
                 ones[b] += (int)((_descriptors[i * BinaryFeatures.WordsPerDescriptor + (b >> 6)] >> (b & 63)) & 1UL);
+            }
+        }
+
         var pool = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - _count / 2.0)).ThenBy(b => b).Take(Math.Max(bits * 3, 96)).ToArray();
         _maxBucket = Math.Max(32, 6 * _count >> bits);
 
@@ -71,14 +77,26 @@ public sealed class BinaryFeatureIndex
             var keys = new int[_count];
             var start = new int[buckets + 1];
             for (int i = 0; i < _count; i++) { keys[i] = Key(_descriptors, i, _bitPositions[l]); start[keys[i] + 1]++; }
-            for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+            for (int b = 0; b < buckets; b++)
+            {
+                start[b + 1] += start[b];
+            }
+
             var fill = (int[])start.Clone();
             var entries = new int[_count];
-            for (int i = 0; i < _count; i++) entries[fill[keys[i]]++] = i;
+            for (int i = 0; i < _count; i++)
+            {
+                entries[fill[keys[i]]++] = i;
+            }
+
             _bucketStart[l] = start;
             _entries[l] = entries;
             var words = new ulong[_count];
-            for (int e = 0; e < _count; e++) words[e] = _descriptors[entries[e] * BinaryFeatures.WordsPerDescriptor];
+            for (int e = 0; e < _count; e++)
+            {
+                words[e] = _descriptors[entries[e] * BinaryFeatures.WordsPerDescriptor];
+            }
+
             _entryWord[l] = words;
         }
     }
@@ -106,7 +124,11 @@ public sealed class BinaryFeatureIndex
         int maxDistance = 64, float ratio = 0.8f)
     {
         matches.Clear();
-        if (_count == 0 || frame.Count == 0) return;
+        if (_count == 0 || frame.Count == 0)
+        {
+            return;
+        }
+
         var stamp = t_stamp;
         if (stamp == null || stamp.Length < _count) { stamp = t_stamp = new int[Math.Max(_count, 1024)]; t_stampValue = 0; }
         ulong[] q = frame.Descriptors;
@@ -122,21 +144,45 @@ public sealed class BinaryFeatureIndex
                 int[] start = _bucketStart[l], entries = _entries[l];
                 ulong[] words = _entryWord[l];
                 // An overfull bucket holds bland, repeated texture: costly to scan, rarely decisive.
-                if (start[key + 1] - start[key] > _maxBucket) continue;
+                if (start[key + 1] - start[key] > _maxBucket)
+                {
+                    continue;
+                }
+
                 for (int e = start[key], end = start[key + 1]; e < end; e++)
                 {
                     // A quarter of the bits already tells: a match within maxDistance rarely differs in more than this many of them.
-                    if (System.Numerics.BitOperations.PopCount(q0 ^ words[e]) > PrefilterBits) continue;
+                    if (System.Numerics.BitOperations.PopCount(q0 ^ words[e]) > PrefilterBits)
+                    {
+                        continue;
+                    }
+
                     int id = entries[e];
-                    if (stamp[id] == mark) continue;
+                    if (stamp[id] == mark)
+                    {
+                        continue;
+                    }
+
                     stamp[id] = mark;
-                    if (!searchable[_target[id]]) continue;
+                    if (!searchable[_target[id]])
+                    {
+                        continue;
+                    }
+
                     int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
                     Consider(id, d, ref best, ref bestId, ref second);
                 }
             }
-            if (bestId < 0 || best > maxDistance) continue;
-            if (second != int.MaxValue && best >= ratio * second) continue;
+            if (bestId < 0 || best > maxDistance)
+            {
+                continue;
+            }
+
+            if (second != int.MaxValue && best >= ratio * second)
+            {
+                continue;
+            }
+
             matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
         }
     }
@@ -150,7 +196,11 @@ public sealed class BinaryFeatureIndex
     {
         if (d < best)
         {
-            if (bestId < 0 || !Twins(id, bestId)) second = best;
+            if (bestId < 0 || !Twins(id, bestId))
+            {
+                second = best;
+            }
+
             best = d;
             bestId = id;
         }
@@ -162,7 +212,11 @@ public sealed class BinaryFeatureIndex
 
     private bool Twins(int a, int b)
     {
-        if (_target[a] != _target[b]) return false;
+        if (_target[a] != _target[b])
+        {
+            return false;
+        }
+
         float dx = _x[a] - _x[b], dy = _y[a] - _y[b];
         return dx * dx + dy * dy < TwinRadius * TwinRadius;
     }
@@ -184,12 +238,24 @@ public sealed class BinaryFeatureIndex
             int best = int.MaxValue, second = int.MaxValue, bestId = -1;
             for (int id = 0; id < _count; id++)
             {
-                if (!searchable[_target[id]]) continue;
+                if (!searchable[_target[id]])
+                {
+                    continue;
+                }
+
                 int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
                 Consider(id, d, ref best, ref bestId, ref second);
             }
-            if (bestId < 0 || best > maxDistance) continue;
-            if (second != int.MaxValue && best >= ratio * second) continue;
+            if (bestId < 0 || best > maxDistance)
+            {
+                continue;
+            }
+
+            if (second != int.MaxValue && best >= ratio * second)
+            {
+                continue;
+            }
+
             matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
         }
     }

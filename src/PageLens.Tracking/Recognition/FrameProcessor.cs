@@ -61,7 +61,10 @@ public sealed class FrameProcessor : IDisposable
     public void SetDatasets(IReadOnlyList<RecognitionDataset> datasets)
     {
         _datasets = datasets.ToArray();
-        foreach (var key in _tracks.Keys.Where(k => !_datasets.Contains(k.Item1)).ToList()) _tracks.Remove(key);
+        foreach (var key in _tracks.Keys.Where(k => !_datasets.Contains(k.Item1)).ToList())
+        {
+            _tracks.Remove(key);
+        }
     }
 
     public FrameResult Process(Mat frame, double timestamp, CameraIntrinsics intrinsics)
@@ -70,32 +73,58 @@ public sealed class FrameProcessor : IDisposable
         _pyramid.Set(frame);
 
         var datasets = _datasets;
+#pragma warning disable RS0030 // the frame report gives the real cost of tracking and detection
         var sw = Stopwatch.StartNew();
+#pragma warning restore RS0030
 
         // Follow what was found before; a target switched off stops being tracked at once.
         var following = new List<((RecognitionDataset, int) Key, Track Track)>();
         foreach (var ((ds, ti), track) in _tracks)
         {
-            if (track.State == TrackState.None) continue;
+            if (track.State == TrackState.None)
+            {
+                continue;
+            }
+
             if (!ds.IsEnabled(ti)) { SetState(ds, ti, track, TrackState.None, changes); continue; }
-            if (track.State == TrackState.Tracked) following.Add(((ds, ti), track));
+            if (track.State == TrackState.Tracked)
+            {
+                following.Add(((ds, ti), track));
+            }
         }
         var refined = new double[]?[following.Count];
         void Follow(int i)
         {
             var ((ds, ti), track) = following[i];
             var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track, ds.Targets[ti]), out _);
-            if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64)) h = null;
+            if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64))
+            {
+                h = null;
+            }
+
             refined[i] = h;
         }
         // Targets are independent; with several in view they are followed side by side.
-        if (following.Count > 1) Parallel.For(0, following.Count, Follow);
-        else if (following.Count == 1) Follow(0);
+        if (following.Count > 1)
+        {
+            Parallel.For(0, following.Count, Follow);
+        }
+        else if (following.Count == 1)
+        {
+            Follow(0);
+        }
+
         for (int i = 0; i < following.Count; i++)
         {
             var ((ds, ti), track) = following[i];
-            if (refined[i] is { } h) Accept(ds, ti, track, h, intrinsics, timestamp);
-            else track.LosingThisFrame = true;
+            if (refined[i] is { } h)
+            {
+                Accept(ds, ti, track, h, intrinsics, timestamp);
+            }
+            else
+            {
+                track.LosingThisFrame = true;
+            }
         }
         double trackingMs = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
@@ -107,22 +136,39 @@ public sealed class FrameProcessor : IDisposable
         // A target the tracker dropped but detection found again in the same frame never left.
         foreach (var ((ds, ti), track) in _tracks)
         {
-            if (!track.LosingThisFrame) continue;
+            if (!track.LosingThisFrame)
+            {
+                continue;
+            }
+
             track.LosingThisFrame = false;
-            if (detected.Contains((ds, ti))) continue;
+            if (detected.Contains((ds, ti)))
+            {
+                continue;
+            }
+
             track.LostAt = timestamp;
             track.PreviousH = null;
             SetState(ds, ti, track, TrackState.Extended, changes);
         }
 
         foreach (var ((ds, ti), track) in _tracks)
+        {
             if (track.State == TrackState.Extended && timestamp - track.LostAt >= ExtendedTrackingSeconds)
+            {
                 SetState(ds, ti, track, TrackState.None, changes);
+            }
+        }
 
         var observations = new List<TargetObservation>();
         foreach (var ((ds, ti), track) in _tracks)
+        {
             if (track.State != TrackState.None)
+            {
                 observations.Add(new TargetObservation(ds, ti, track.State, detected.Contains((ds, ti)), track.H, track.Corners, track.Pose));
+            }
+        }
+
         return new FrameResult(++_sequence, timestamp, observations, changes, detectionMs, trackingMs);
     }
 
@@ -144,33 +190,59 @@ public sealed class FrameProcessor : IDisposable
                         && !(_tracks.TryGetValue((ds, i), out var t) && t.State == TrackState.Tracked && !t.LosingThisFrame);
                     any |= searchable[i];
                 }
-                if (!any) continue;
+                if (!any)
+                {
+                    continue;
+                }
+
                 if (features == null)
                 {
                     var gray = _pyramid.Full;
                     scale = Math.Min(1.0, (double)DetectionWidth / gray.Cols);
                     small = scale == 0.5 ? _pyramid.Level(1) : new Mat();
-                    if (scale != 0.5) Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
+                    if (scale != 0.5)
+                    {
+                        Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
+                    }
+
                     features = _extractor.Extract(small);
                 }
                 int strongest = 0;
-                if (BruteForceMatching) ds.Index.QueryBruteForce(features, searchable, _matches);
-                else ds.Index.Query(features, searchable, _matches);
+                if (BruteForceMatching)
+                {
+                    ds.Index.QueryBruteForce(features, searchable, _matches);
+                }
+                else
+                {
+                    ds.Index.Query(features, searchable, _matches);
+                }
+
                 var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.ToList()))
                     .OrderByDescending(g => g.Votes.Count).Take(MaxCandidates + 1).ToList();
                 bool found = false;
                 foreach (var (target, votes) in candidates.Take(MaxCandidates))
                 {
-                    if (votes.Count < MinVotes) break;
+                    if (votes.Count < MinVotes)
+                    {
+                        break;
+                    }
                     // Once one target is found, much weaker candidates are mostly texture shared by
                     // look-alike pages; a real second page is still found next frame, when the first
                     // is being tracked and no longer competes.
-                    if (strongest > 0 && votes.Count * 2 < strongest) break;
+                    if (strongest > 0 && votes.Count * 2 < strongest)
+                    {
+                        break;
+                    }
+
                     var model = ds.Targets[target];
                     var refPts = votes.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
                     var framePts = votes.Select(m => features.Points[m.FrameIndex]).ToArray();
                     var h = _verifier.Verify(small!, model, refPts, framePts, 3.0, out _);
-                    if (h == null) continue;
+                    if (h == null)
+                    {
+                        continue;
+                    }
+
                     strongest = Math.Max(strongest, votes.Count);
                     double o = 0.5 / scale - 0.5;
                     Found(ds, target, Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h));
@@ -182,7 +254,9 @@ public sealed class FrameProcessor : IDisposable
                 {
                     var (target, votes) = candidates[0];
                     if (CloserLook(ds, target, votes.Select(m => features.Points[m.FrameIndex]).ToArray(), scale) is { } h)
+                    {
                         Found(ds, target, h);
+                    }
                 }
             }
 
@@ -201,7 +275,10 @@ public sealed class FrameProcessor : IDisposable
         }
         finally
         {
-            if (small != null && !ReferenceEquals(small, _pyramid.Level(1))) small.Dispose();
+            if (small != null && !ReferenceEquals(small, _pyramid.Level(1)))
+            {
+                small.Dispose();
+            }
         }
     }
 
@@ -229,13 +306,21 @@ public sealed class FrameProcessor : IDisposable
             grow = Math.Max(40, grow * 0.9f);
             roi = Geometry.BoundingRect([new(x0, y0), new(x1, y1)], (int)grow, gray.Cols, gray.Rows);
         }
-        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > largest) return null;
+        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > largest)
+        {
+            return null;
+        }
+
         using var patch = new Mat(gray, roi);
         var local = _closeExtractor.Extract(patch);
         var searchable = new bool[ds.Targets.Count];
         searchable[target] = true;
         ds.Index.Query(local, searchable, _matches);
-        if (_matches.Count < _verifier.MinInliersStrict) return null;
+        if (_matches.Count < _verifier.MinInliersStrict)
+        {
+            return null;
+        }
+
         var model = ds.Targets[target];
         var refPts = _matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = _matches.Select(m => new Point2f(local.Points[m.FrameIndex].X + roi.X, local.Points[m.FrameIndex].Y + roi.Y)).ToArray();
@@ -245,7 +330,11 @@ public sealed class FrameProcessor : IDisposable
 
     private Track GetTrack(RecognitionDataset ds, int target)
     {
-        if (!_tracks.TryGetValue((ds, target), out var track)) _tracks[(ds, target)] = track = new Track();
+        if (!_tracks.TryGetValue((ds, target), out var track))
+        {
+            _tracks[(ds, target)] = track = new Track();
+        }
+
         return track;
     }
 
@@ -253,15 +342,27 @@ public sealed class FrameProcessor : IDisposable
     {
         // Constant velocity in homography space: apply the last frame-to-frame motion once more,
         // but only for real motion; re-applying noise makes a still page see-saw.
-        if (track.PreviousH == null) return track.H;
+        if (track.PreviousH == null)
+        {
+            return track.H;
+        }
+
         var inv = Geometry.Invert(track.PreviousH);
-        if (inv == null) return track.H;
+        if (inv == null)
+        {
+            return track.H;
+        }
+
         var motion = Geometry.Multiply(track.H, inv);
         var predicted = Geometry.Multiply(motion, track.H);
         var now = Geometry.Project(track.H, model.Corners);
         var next = Geometry.Project(predicted, model.Corners);
         double step = 0;
-        for (int i = 0; i < 4; i++) step = Math.Max(step, Math.Abs(next[i].X - now[i].X) + Math.Abs(next[i].Y - now[i].Y));
+        for (int i = 0; i < 4; i++)
+        {
+            step = Math.Max(step, Math.Abs(next[i].X - now[i].X) + Math.Abs(next[i].Y - now[i].Y));
+        }
+
         return step > 1.5 ? predicted : track.H;
     }
 
@@ -277,13 +378,19 @@ public sealed class FrameProcessor : IDisposable
             // changes are damped, anything larger passes at once, so a moving book does not lag.
             double moved = 0;
             for (int i = 0; i < 4; i++)
+            {
                 moved = Math.Max(moved, Math.Sqrt(Math.Pow(corners[i].X - track.Corners[i].X, 2) + Math.Pow(corners[i].Y - track.Corners[i].Y, 2)));
+            }
+
             float alpha = (float)Math.Clamp((moved - 0.2) / 0.8, 0.3, 1.0);
             if (alpha < 1)
             {
                 for (int i = 0; i < 4; i++)
+                {
                     corners[i] = new Point2f(track.Corners[i].X + alpha * (corners[i].X - track.Corners[i].X),
                         track.Corners[i].Y + alpha * (corners[i].Y - track.Corners[i].Y));
+                }
+
                 using var smoothed = Cv2.GetPerspectiveTransform(model.Corners, corners);
                 h = Geometry.ToArray(smoothed);
             }
@@ -297,7 +404,11 @@ public sealed class FrameProcessor : IDisposable
     private static void SetState(RecognitionDataset ds, int ti, Track track, TrackState state,
         List<(RecognitionDataset, int, TrackState, TrackState)> changes)
     {
-        if (track.State == state) return;
+        if (track.State == state)
+        {
+            return;
+        }
+
         changes.Add((ds, ti, track.State, state));
         track.State = state;
     }

@@ -40,10 +40,16 @@ public sealed class DataSet
             Path = absoluteXmlPath;
             TargetNames = loaded.Targets.Select(t => t.Name).ToList();
             if (loaded.RecomputedFeatures > 0)
+            {
                 _sdk.Log.Info($"dataset {absoluteXmlPath}: features recomputed for {loaded.RecomputedFeatures} target(s)");
+            }
+
             if (_sdk.Camera is VirtualCamera vc)
+            {
                 vc.AddBook(new VirtualBook(loaded.Name, loaded.Targets.Select((t, i) =>
                     new VirtualPage(t.Name, () => DatasetLoader.ReadPicture(loaded.DatPath, loaded.PictureEntries[i]), t.WidthMetres)).ToList()));
+            }
+
             _sdk.Log.Info($"dataset loaded: {absoluteXmlPath} ({TargetNames.Count} targets)");
             return true;
         }

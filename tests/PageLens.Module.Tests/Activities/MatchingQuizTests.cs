@@ -23,7 +23,7 @@ public sealed class MatchingQuizTests(SampleServer sample) : IClassFixture<Sampl
         quiz.Transform.Children.Select(c => c.SceneObject).Where(o => o.Name.StartsWith("lianxian", StringComparison.Ordinal));
 
     /// <summary>Joins each upper item to its partner, making the given number of wrong picks on the way.</summary>
-    public static void Match(ActivityWorld w, SceneObject quiz, int pairs, int wrong = 0)
+    internal static void Match(ActivityWorld w, SceneObject quiz, int pairs, int wrong = 0)
     {
         for (int k = 1; k <= pairs; k++)
         {

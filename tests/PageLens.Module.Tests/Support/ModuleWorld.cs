@@ -3,6 +3,7 @@ using PageLens.Engine.Testing;
 using PageLens.Module.api;
 using PageLens.Module.core;
 using PageLens.Module.net;
+using PageLens.Module.ui.main;
 
 namespace PageLens.Module.Tests.Support;
 
@@ -12,11 +13,11 @@ namespace PageLens.Module.Tests.Support;
 /// </summary>
 public sealed class ModuleWorld : IDisposable
 {
-    public ModuleWorld(string productionApi = "https://prod.invalid/api/", string testApi = "https://test.invalid/api/")
+    public ModuleWorld(string productionApi = "https://prod.invalid/api/", string testApi = "https://test.invalid/api/", string? assetsDirectory = null)
     {
         ResetProcessState();
         Bridge = new RecordingHostBridge();
-        Host = new TestHost(hostBridge: Bridge);
+        Host = new TestHost(assetsDirectory, hostBridge: Bridge);
         Log = Host.Log;
         Settings = new ModuleSettings { ProductionApiUrl = productionApi, TestApiUrl = testApi, AssetsUrl = "https://storage.invalid/Android/StreamingAssets/" };
         Channel = ModuleRuntime.Attach(Engine, Settings);
@@ -107,6 +108,8 @@ public sealed class ModuleWorld : IDisposable
         perm.bookIdList = null;
         WebTransport.CertificateValidation = null;
         ModuleRuntime.LuaFramework = null;
+        PelkoManage.Instance.MirvoState = 0;
+        PelkoManage.Instance.Clear();
     }
 }
 
