@@ -2,13 +2,15 @@
 # Runs every test of the solution. Window tests need a display: without one we start a virtual one.
 set -uo pipefail
 cd "$(dirname "$0")"
+. scripts/test-postgres.sh
+trap stop_test_postgres EXIT
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # -displayfd lets the server pick a free display number itself, so runs side by side never
   # share (or lose) a display the way guessed numbers can.
   dispfile=$(mktemp)
   Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$dispfile" >/dev/null 2>&1 &
   xvfb_pid=$!
-  trap 'kill "$xvfb_pid" 2>/dev/null; rm -f "$dispfile"' EXIT
+  trap 'kill "$xvfb_pid" 2>/dev/null; rm -f "$dispfile"; stop_test_postgres' EXIT
   for _ in $(seq 100); do [ -s "$dispfile" ] && break; sleep 0.1; done
   if [ -s "$dispfile" ]; then export DISPLAY=":$(head -n1 "$dispfile")"; else echo "warning: Xvfb did not start; window tests will fail"; fi
 fi
@@ -19,6 +21,8 @@ if [ "${PIPESTATUS[0]}" -ne 0 ]; then
   echo "0 passed, 1 failed"
   exit 1
 fi
+
+start_test_postgres
 
 # One assembly at a time: the window tests share one display.
 total_passed=0 total_failed=0 total_skipped=0 status=0
