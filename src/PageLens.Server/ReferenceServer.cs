@@ -39,7 +39,7 @@ public static class ReferenceServer
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
-            ContentRootPath = server.ContentRoot,
+            ContentRootPath = Path.GetFullPath(options.DataDirectory),
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();

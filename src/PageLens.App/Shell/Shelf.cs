@@ -19,6 +19,7 @@ public sealed class Shelf : Behaviour
     public RectTransform? Books;
     public RectTransform? Photos;
     public Text? Notice;
+    public Button? ArReading;
 
     private volatile List<ShelfBook>? _arrived;
     private volatile string? _failure;
@@ -37,6 +38,7 @@ public sealed class Shelf : Behaviour
 
     protected override void OnStart()
     {
+        ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
         if (Host?.DataFolderProblem is { } problem)
         {
             // Nothing can be stored, so no book could be read; that is the cause to name, not the server.

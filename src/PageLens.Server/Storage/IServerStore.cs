@@ -27,8 +27,8 @@ internal interface IServerStore : IAsyncDisposable
 
     Task<StoredCatalogue> LoadCatalogueAsync(CancellationToken ct = default);
 
-    /// <summary>Every served path with the book that lists it (0 for the cover dataset) and its recorded hash.</summary>
-    Task<List<(string Path, int BookId, string Sha256)>> GetPublishedFilesAsync(CancellationToken ct = default);
+    /// <summary>Every served path with the book that lists it (0 for the cover dataset) and its recorded hash and size.</summary>
+    Task<List<(string Path, int BookId, string Sha256, long Size)>> GetPublishedFilesAsync(CancellationToken ct = default);
 
     /// <summary>Records a validated library whose files are already in place, bumping each version whose file set changed; all or nothing.</summary>
     Task<PublishResult> ApplyPublishAsync(LibraryManifest manifest, int filesCopied, CancellationToken ct = default);

@@ -9,7 +9,11 @@ internal sealed record StoredBook(
     string CoverPhoto, string IdentificationVersion, string ResourceVersion,
     List<string> Dataset, List<string> Bundles, List<string> IosBundles);
 
-internal sealed record StoredCatalogue(long Generation, string CoverVersion, List<string> CoverFiles, List<StoredBook> Books);
+internal sealed record StoredCatalogue(long Generation, string CoverVersion, List<string> CoverFiles, List<StoredBook> Books,
+    Dictionary<string, ServedFile> Files);
+
+/// <summary>What a served path holds now: the object named by its hash.</summary>
+internal sealed record ServedFile(string Sha256, long Size);
 
 /// <summary>Published books, their files and versions.</summary>
 internal abstract partial class SqlStore
@@ -41,18 +45,20 @@ internal abstract partial class SqlStore
         var coverCounter = Convert.ToInt64(await ScalarAsync(connection, "SELECT value FROM meta WHERE key = 'cover_counter'", ct, tx) ?? "0", CultureInfo.InvariantCulture);
         var coverHash = (string?)await ScalarAsync(connection, "SELECT value FROM meta WHERE key = 'cover_hash'", ct, tx) ?? "";
 
+        var served = new Dictionary<string, ServedFile>(StringComparer.Ordinal);
         var coverFiles = new List<string>();
-        await using (var command = Command(connection, "SELECT path FROM cover_files ORDER BY ord", tx))
+        await using (var command = Command(connection, "SELECT path, sha256, size FROM cover_files ORDER BY ord", tx))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
                 coverFiles.Add(reader.GetString(0));
+                served[reader.GetString(0)] = new ServedFile(reader.GetString(1), Long(reader, 2));
             }
         }
 
         var files = new Dictionary<(int, string), List<string>>();
-        await using (var command = Command(connection, "SELECT book_id, kind, path FROM book_files ORDER BY book_id, kind, ord", tx))
+        await using (var command = Command(connection, "SELECT book_id, kind, path, sha256, size FROM book_files ORDER BY book_id, kind, ord", tx))
         await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
@@ -64,6 +70,7 @@ internal abstract partial class SqlStore
                 }
 
                 list.Add(reader.GetString(2));
+                served[reader.GetString(2)] = new ServedFile(reader.GetString(3), Long(reader, 4));
             }
         }
 
@@ -85,22 +92,20 @@ internal abstract partial class SqlStore
                     files.GetValueOrDefault((id, KindIosBundle)) ?? []));
             }
         }
-        return new StoredCatalogue(generation, Version(coverCounter, coverHash), coverFiles, books);
+        return new StoredCatalogue(generation, Version(coverCounter, coverHash), coverFiles, books, served);
     }
 
-    /// <summary>Every served path with the book that lists it (0 for the cover dataset) and its recorded hash.</summary>
-    public async Task<List<(string Path, int BookId, string Sha256)>> GetPublishedFilesAsync(CancellationToken ct = default)
+    public async Task<List<(string Path, int BookId, string Sha256, long Size)>> GetPublishedFilesAsync(CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
         await using var command = Command(connection,
-            "SELECT path, book_id, sha256 FROM book_files UNION ALL SELECT path, 0, sha256 FROM cover_files", null);
+            "SELECT path, book_id, sha256, size FROM book_files UNION ALL SELECT path, 0, sha256, size FROM cover_files", null);
         await using var reader = await command.ExecuteReaderAsync(ct);
-        var list = new List<(string, int, string)>();
+        var list = new List<(string, int, string, long)>();
         while (await reader.ReadAsync(ct))
         {
-            list.Add((reader.GetString(0), Int(reader, 1), reader.GetString(2)));
+            list.Add((reader.GetString(0), Int(reader, 1), reader.GetString(2), Long(reader, 3)));
         }
-
         return list;
     }
 
