@@ -19,6 +19,7 @@ public sealed class Shelf : Behaviour
     public RectTransform? Books;
     public RectTransform? Photos;
     public Text? Notice;
+    public Button? ArReading;
 
     private volatile List<ShelfBook>? _arrived;
     private volatile string? _failure;
@@ -30,6 +31,7 @@ public sealed class Shelf : Behaviour
 
     protected override void OnStart()
     {
+        ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
         if (Host?.ServerUrl is not { } server)
         {
             Say("没有连接到书架服务器");

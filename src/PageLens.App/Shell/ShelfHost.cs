@@ -13,6 +13,8 @@ public sealed class ShelfHost
     public const string ShelfScene = "Shelf";
     public const string EntryScene = "ReadingEntry";
     public const string Receiver = "PrimordialMessage";
+    public const string MainScene = "ManScenes";
+    public const string CoverReadingScene = "loadARResourcesScenes";
 
     private readonly EngineHost _engine;
     private readonly DesktopHostBridge _bridge;
@@ -49,6 +51,18 @@ public sealed class ShelfHost
     {
         _pendingBook = bookDescriptionJson;
         _engine.Scenes.LoadScene(EntryScene);
+    }
+
+    /// <summary>
+    /// Opens cover-driven reading: the module's main scene where the build has one, else straight to the cover
+    /// sync. The environment and the reader are set as the host's messages would set them: the scene asks the
+    /// server as soon as it is created, before a message could arrive.
+    /// </summary>
+    public void OpenCoverReading()
+    {
+        PageLens.Module.core.GameMainInit.GetInstance().InitTest(TestEnvironment);
+        PageLens.Module.core.UesrDataManager.GetInstance().SetUserID(UserId);
+        _engine.Scenes.LoadScene(File.Exists(_engine.Scenes.ScenePath(MainScene)) ? MainScene : CoverReadingScene);
     }
 
     /// <summary>The module asked to be closed: let its closing scene show, then bring the shelf back.</summary>
