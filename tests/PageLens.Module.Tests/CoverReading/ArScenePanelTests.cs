@@ -22,7 +22,6 @@ public sealed class ArScenePanelTests : IDisposable
     public ArScenePanelTests()
     {
         new ModuleWorld().Dispose();
-        SyncWorld.ResetReadingState();
         _host = new TestHost(assetsDirectory: Path.Combine(HostDrivenWorld.Repo, "assets"), dataDirectory: _data, hostBridge: new RecordingHostBridge());
         ModuleRuntime.Attach(_host.Engine, new ModuleSettings { TestApiUrl = "http://127.0.0.1:9/api/", ProductionApiUrl = "http://127.0.0.1:9/api/" });
         TrackingSdk.Install(_host.Engine, new TrackingOptions { Camera = new VirtualCamera(320, 240) { BookInView = false }, ProcessOnWorkerThread = false });
@@ -35,7 +34,6 @@ public sealed class ArScenePanelTests : IDisposable
         ModuleRuntime.Detach(_host.Engine);
         _host.Dispose();
         new ModuleWorld().Dispose();
-        SyncWorld.ResetReadingState();
         Directory.Delete(_data, recursive: true);
     }
 
