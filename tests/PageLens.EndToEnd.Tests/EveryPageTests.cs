@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-using System.Text.RegularExpressions;
 
 namespace PageLens.EndToEnd.Tests;
 
@@ -10,16 +7,13 @@ namespace PageLens.EndToEnd.Tests;
 /// the book is taken away and the model button pressed at once: one model, no tip over it.
 /// </summary>
 [Collection(AppWindows.Name)]
-public sealed partial class EveryPageTests : IDisposable
+public sealed class EveryPageTests : IDisposable
 {
     private static readonly (string Book, int Pages)[] Books = [("xiaotu", 4), ("xiaoxiong", 6), ("xiaoya", 3)];
 
     private readonly string _dir = Directory.CreateTempSubdirectory("pagelens-pages-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    [GeneratedRegex(@"^window: (\d+)x(\d+) at (-?\d+),(-?\d+)$")]
-    private static partial Regex WindowLine();
 
     private static string Placed(string book, int page) => $"Trackerobj/BookListTargets/ImageTargets/{book}{page:00}/{book}{page:00}(Clone)";
 
@@ -75,62 +69,21 @@ public sealed partial class EveryPageTests : IDisposable
     public async Task Every_page_of_the_sample_books_places_its_content_when_turned_to_with_the_real_page_key()
     {
         using var display = await VirtualDisplay.OpenAsync();
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = _dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { AppProcess.AppDll, "--script", WriteScript(), "--trace-input", "--no-sound", "--width", "1280", "--height", "720",
-                     "--data-dir", Path.Combine(_dir, "data") })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["DISPLAY"] = display.Name;
-        using var app = Process.Start(psi)!;
-        var errors = app.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(8));
-        var seen = new List<string>();
-
-        async Task<string> Until(Func<string, bool> match)
-        {
-            while (await app.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
-            {
-                seen.Add(line);
-                if (match(line))
-                {
-                    return line;
-                }
-            }
-
-            throw new InvalidOperationException($"the app ended first:\n{string.Join('\n', seen.TakeLast(80))}\n{await errors}");
-        }
-
+        using var app = new WatchedApp(_dir, display.Name, TimeSpan.FromMinutes(8), "--script", WriteScript(), "--trace-input", "--no-sound",
+            "--width", "1280", "--height", "720", "--data-dir", Path.Combine(_dir, "data"));
+        var (left, top) = await app.WindowOrigin();
+        // Keys go to the window under the pointer.
+        display.MoveTo(left + 640, top + 700);
         var turns = 0;
-        try
+        while (await app.Until(l => l.StartsWith("script: turn ", StringComparison.Ordinal) || l == "script: device") != "script: device")
         {
-            var window = WindowLine().Match(await Until(l => WindowLine().IsMatch(l)));
-            int left = int.Parse(window.Groups[3].Value), top = int.Parse(window.Groups[4].Value);
-            // Keys go to the window under the pointer.
-            display.MoveTo(left + 640, top + 700);
-            while (await Until(l => l.StartsWith("script: turn ", StringComparison.Ordinal) || l == "script: device") != "script: device")
-            {
-                display.Key("Next", down: true);
-                await Until(l => l == "input: KeyDown page_down");
-                display.Key("Next", down: false);
-                turns++;
-            }
-
-            await app.WaitForExitAsync(timeout.Token);
-        }
-        finally
-        {
-            if (!app.HasExited)
-            {
-                app.Kill(entireProcessTree: true);
-            }
+            display.Key("Next", down: true);
+            await app.Until(l => l == "input: KeyDown page_down");
+            display.Key("Next", down: false);
+            turns++;
         }
 
-        while (await app.StandardOutput.ReadLineAsync() is { } rest)
-        {
-            seen.Add(rest);
-        }
+        await app.FinishAsync();
 
         var kept = Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", "every-page");
         Directory.CreateDirectory(kept);
@@ -139,8 +92,8 @@ public sealed partial class EveryPageTests : IDisposable
             File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), overwrite: true);
         }
 
-        var output = string.Join('\n', seen);
-        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}\n{string.Join('\n', seen.TakeLast(80))}\n{await errors}");
+        var output = string.Join('\n', app.Seen);
+        Assert.True(app.ExitCode == 0, await app.Report());
         Assert.Equal(Books.Sum(b => b.Pages - 1), turns);
         Assert.DoesNotContain("not in the bundle", output);
         Assert.DoesNotContain("cannot be built", output);
