@@ -29,6 +29,7 @@ public sealed class ShelfHost
         UserId = int.TryParse(settings.Configuration["Shell:UserId"], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 7;
         TestEnvironment = !string.Equals(settings.Edition, "production", StringComparison.OrdinalIgnoreCase);
         Gallery = settings.ResolveGallery(engine.PersistentDataPath);
+        DataFolderProblem = WriteProblem(engine.PersistentDataPath);
         engine.Scenes.SceneLoaded += OnSceneLoaded;
         engine.AddFrameStage(FrameStage.LateAnimation, ReturnWhenDue);
     }
@@ -46,10 +47,17 @@ public sealed class ShelfHost
     /// <summary>Where kept photos arrive.</summary>
     public string Gallery { get; }
 
+    /// <summary>Why the data folder cannot be written, naming it; null when it can. Nothing is stored without it.</summary>
+    public string? DataFolderProblem { get; internal set; }
+
+    /// <summary>The word of the book last chosen on the shelf, until the virtual camera has put it on the desk.</summary>
+    public string? BookToShow { get; set; }
+
     /// <summary>Opens the module's entry scene and, once it is up, sends the book's description and the reader.</summary>
-    public void Choose(string bookDescriptionJson)
+    public void Choose(string bookDescriptionJson, string? bookWord = null)
     {
         _pendingBook = bookDescriptionJson;
+        BookToShow = bookWord;
         _engine.Scenes.LoadScene(EntryScene);
     }
 
@@ -67,6 +75,22 @@ public sealed class ShelfHost
 
     /// <summary>The module asked to be closed: let its closing scene show, then bring the shelf back.</summary>
     public void ReturnToShelf() => _returnAt = _engine.Time.UnscaledTimeSeconds + GoodbyeSeconds;
+
+    internal static string? WriteProblem(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{folder}: {e.Message}";
+        }
+    }
 
     private void ReturnWhenDue()
     {

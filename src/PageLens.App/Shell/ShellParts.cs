@@ -72,6 +72,7 @@ public static class ShellParts
         }
 
         ICameraSource? camera = null;
+        string? cameraProblem = null;
         try
         {
             camera = CameraSourceFactory.Create(context.Settings.Camera);
@@ -79,6 +80,7 @@ public static class ShellParts
         catch (CameraUnavailableException e)
         {
             engine.Log.Error("camera: " + e.Message);
+            cameraProblem = e.Message;
         }
 
         var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera });
@@ -90,10 +92,24 @@ public static class ShellParts
         context.Host.CloseRequested -= engine.Quit;
         context.Host.CloseRequested += shelf.ReturnToShelf;
         engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
-        if (camera is VirtualCamera virtualCamera)
+        engine.AddFrameStage(FrameStage.LateAnimation, new CameraNotice(engine, sdk, cameraProblem).Update);
+        // The virtual camera may arrive later, offered in place of a missing webcam.
+        engine.AddFrameStage(FrameStage.Input, () =>
         {
-            engine.AddFrameStage(FrameStage.Input, () => VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera));
-        }
+            if (sdk.Camera is not VirtualCamera virtualCamera)
+            {
+                return;
+            }
+
+            // The book chosen on the shelf is the one on the desk, as soon as its pages are known.
+            if (shelf.BookToShow is { } word && virtualCamera.Books.FirstOrDefault(b => b.Name == word) is { Pages.Count: > 0 } book)
+            {
+                virtualCamera.SelectPage(word, book.Pages[0].Name);
+                shelf.BookToShow = null;
+            }
+
+            VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera);
+        });
     }
 
     private static string? ReadKey(string? file)
