@@ -53,9 +53,17 @@ public sealed class BookFetchTests : IDisposable
     {
         _w.Server.MapText($"/Android/StreamingAssets/{book}/{book}.xml", "<QCARConfig/>");
         _w.Server.MapText($"/Android/StreamingAssets/{book}/{book}.dat", book + " dat");
-        _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}1.bundle", SyncWorld.Bundle(book + ".", book + "01"));
-        _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}2.bundle", SyncWorld.Bundle(book + ".", book + "02"));
+        _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}1.bundle", Bundle(book, 1));
+        _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}2.bundle", Bundle(book, 2));
     }
+
+    /// <summary>Bundle n of a book: named after its book word, as the sample library names them, and bound to its file.</summary>
+    private static byte[] Bundle(string book, int n) =>
+        PageLens.Engine.Content.BundleWriter.PackToBytes(
+            [new KeyValuePair<string, byte[]>($"{book}0{n}.template.json", Encoding.UTF8.GetBytes($$"""{"name":"{{book}}0{{n}}"}"""))],
+            book + ".",
+            SyncWorld.Publisher,
+            $"{book}{n}.bundle");
 
     private string Answer(string book, int id, string version = "1") =>
         $$$"""{"code":"200","data":{"list":[{"bookId":{{{id}}},"identificationUrlList":["{{{_w.Url($"{book}/{book}.xml")}}}","{{{_w.Url($"{book}/{book}.dat")}}}"],"identificationVersion":"{{{version}}}","resourceAndUrlList":["{{{_w.Url($"{book}/{book}1.bundle")}}}","{{{_w.Url($"{book}/{book}2.bundle")}}}"],"resourceVersion":"{{{version}}}"},{"bookId":99}]}}""";
@@ -132,7 +140,7 @@ public sealed class BookFetchTests : IDisposable
             await gate.Task;
             await Text(ctx, Answer("a", 1));
         };
-        var bundleGate = new GatedBody(SyncWorld.Bundle("b.", "b01"), 10);
+        var bundleGate = new GatedBody(Bundle("b", 1), 10);
         _w.Server.Map("/Android/StreamingAssets/b/b1.bundle", bundleGate.Serve);
 
         Fetch("1");
