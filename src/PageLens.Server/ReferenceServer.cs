@@ -26,12 +26,20 @@ public static class ReferenceServer
             ? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
             : options.PartnerAccessToken;
         var server = new ServerContext(options, token);
-        await server.InitializeAsync(ct);
+        try
+        {
+            await server.InitializeAsync(ct);
+        }
+        catch
+        {
+            await server.Store.DisposeAsync();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
-            ContentRootPath = server.ContentRoot,
+            ContentRootPath = Path.GetFullPath(options.DataDirectory),
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
@@ -48,7 +56,7 @@ public static class ReferenceServer
         });
 
         var app = builder.Build();
-        UseJsonErrors(app);
+        UseJsonErrors(app, server);
         ApiEndpoints.Map(app, server);
         PartnerEndpoints.Map(app, server);
         ContentEndpoints.Map(app, server);
@@ -72,6 +80,7 @@ public static class ReferenceServer
         catch
         {
             await app.DisposeAsync();
+            await server.Store.DisposeAsync();
             throw;
         }
     }
@@ -90,16 +99,24 @@ public static class ReferenceServer
         return uri.Uri;
     }
 
-    private static void UseJsonErrors(WebApplication app)
+    private static void UseJsonErrors(WebApplication app, ServerContext server)
     {
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             ExceptionHandler = context =>
             {
                 var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-                return error is BadHttpRequestException bad
-                    ? ApiResults.WriteErrorAsync(context, bad.StatusCode, "bad request")
-                    : ApiResults.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
+                if (error is BadHttpRequestException bad)
+                {
+                    return ApiResults.WriteErrorAsync(context, bad.StatusCode, "bad request");
+                }
+                if (error is not null && server.Store.IsUnavailable(error))
+                {
+                    // The database is restarting or out of reach: a clean answer the client may retry, not a hang.
+                    context.Response.Headers.RetryAfter = "1";
+                    return ApiResults.WriteErrorAsync(context, StatusCodes.Status503ServiceUnavailable, "storage unavailable");
+                }
+                return ApiResults.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
             },
         });
         app.UseStatusCodePages(context =>

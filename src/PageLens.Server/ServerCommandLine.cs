@@ -32,6 +32,7 @@ public static class ServerCommandLine
                 pagelens-server [--urls URLS] [--data DIR] [--seed LIBRARY_DIR] [--content-base-url URL]
                 pagelens-server publish LIBRARY_DIR [--data DIR]
                 Partner login token: PAGELENS_SERVER_Partner__AccessToken (or Partner:AccessToken in appsettings.json).
+                PostgreSQL instead of the SQLite file: PAGELENS_SERVER_Postgres (or Postgres in appsettings.json), an Npgsql connection string.
                 """);
             return 0;
         }
@@ -69,12 +70,13 @@ public static class ServerCommandLine
 
         if (publish)
         {
-            return await PublishAsync(libraryDir!, dataDirectory, output, error, ct);
+            return await PublishAsync(libraryDir!, dataDirectory, config["Postgres"], output, error, ct);
         }
 
         var options = new ServerOptions
         {
             DataDirectory = dataDirectory,
+            PostgresConnectionString = config["Postgres"],
             SeedLibrary = config["SeedLibrary"] ?? FindSampleLibrary(),
             Urls = config["Urls"] ?? "http://127.0.0.1:5080",
             ContentBaseUrl = config["ContentBaseUrl"],
@@ -98,9 +100,9 @@ public static class ServerCommandLine
         return 0;
     }
 
-    private static async Task<int> PublishAsync(string libraryDir, string dataDirectory, TextWriter output, TextWriter error, CancellationToken ct)
+    private static async Task<int> PublishAsync(string libraryDir, string dataDirectory, string? postgres, TextWriter output, TextWriter error, CancellationToken ct)
     {
-        var context = new ServerContext(new ServerOptions { DataDirectory = dataDirectory }, "unused");
+        var context = new ServerContext(new ServerOptions { DataDirectory = dataDirectory, PostgresConnectionString = postgres }, "unused");
         try
         {
             await context.Store.InitializeAsync(ct);
@@ -121,7 +123,7 @@ public static class ServerCommandLine
         }
         finally
         {
-            context.Store.ReleasePool();
+            await context.Store.DisposeAsync();
         }
     }
 

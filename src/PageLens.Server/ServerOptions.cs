@@ -9,6 +9,12 @@ public sealed class ServerOptions
     /// <summary>A built library published when the database holds no book yet (first start); ignored when the folder has no library.json.</summary>
     public string? SeedLibrary { get; init; }
 
+    /// <summary>
+    /// Npgsql connection string of a PostgreSQL database that any number of instances share. Null or empty: the SQLite
+    /// file in <see cref="DataDirectory"/>. The content folder must then be the same folder for every instance.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>Listening addresses, as for <c>--urls</c>. Default: <c>http://127.0.0.1:{Port}</c>.</summary>
     public string? Urls { get; init; }
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace PageLens.Server.Tests;
 
 /// <summary>The parents' reading report: one reader's activity over whole local days, on the server's clock.</summary>
-public sealed class ReadingReportTests
+public abstract class ReadingReportTests(Store store)
 {
     private const string Report = "api/readingReport/getReport";
 
@@ -33,11 +33,11 @@ public sealed class ReadingReportTests
 
     private static int[] DayMinutes(JsonElement data) => data.GetProperty("days").EnumerateArray().Select(d => d.GetProperty("minutes").GetInt32()).ToArray();
 
-    [Fact]
+    [SkippableFact]
     public async Task A_reader_who_has_not_read_gets_every_day_of_the_last_four_weeks_at_zero()
     {
         var clock = new ManualTime(Monday.AddHours(15));
-        await using var h = await ServerHarness.StartAsync(time: clock);
+        await using var h = await ServerHarness.StartAsync(store, time: clock);
         var data = await Get(h, """{"userInfoId":3}""");
         Assert.Equal("Reader 3", data.GetProperty("name").GetString());
         Assert.Equal(("2026-11-24", "2026-12-21"), (data.GetProperty("from").GetString(), data.GetProperty("to").GetString()));
@@ -47,11 +47,11 @@ public sealed class ReadingReportTests
         Assert.Equal(JsonValueKind.Null, data.GetProperty("lastActivity").ValueKind);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sittings_books_pages_and_stars_come_from_that_readers_logs_and_scores_only()
     {
         var clock = new ManualTime(Monday);
-        await using var h = await ServerHarness.StartAsync(time: clock);
+        await using var h = await ServerHarness.StartAsync(store, time: clock);
         var nine = Monday.AddHours(9);
         await Open(h, clock, nine, 7, 1001);
         await Score(h, clock, nine.AddMinutes(3), 7, 1001, 2, 1);
@@ -87,11 +87,11 @@ public sealed class ReadingReportTests
         Assert.Equal(1, other.GetProperty("books")[0].GetProperty("scoreAll").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Days_are_the_parents_local_days_and_new_counts_what_came_after_the_last_look()
     {
         var clock = new ManualTime(Monday);
-        await using var h = await ServerHarness.StartAsync(time: clock);
+        await using var h = await ServerHarness.StartAsync(store, time: clock);
         await Open(h, clock, Monday.AddMinutes(-2), 7, 1001);
         await Open(h, clock, Monday.AddMinutes(2), 7, 1001);
         clock.Now = Monday.AddHours(12);
@@ -112,11 +112,11 @@ public sealed class ReadingReportTests
         Assert.False(later.GetProperty("books")[0].GetProperty("isNew").GetBoolean());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Many_entries_are_counted_within_the_range_only()
     {
         var clock = new ManualTime(Monday);
-        await using var h = await ServerHarness.StartAsync(time: clock);
+        await using var h = await ServerHarness.StartAsync(store, time: clock);
 
         // Two sittings a day for 40 days, the older half outside the report's four weeks.
         for (int day = 0; day < 40; day++)
@@ -150,14 +150,18 @@ public sealed class ReadingReportTests
         { """{"userInfoId":424242}""", 404 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refused))]
     public async Task A_range_or_reader_it_cannot_serve_is_refused_with_a_code(string body, int status)
     {
-        await using var h = await ServerHarness.StartAsync(time: new ManualTime(Monday));
+        await using var h = await ServerHarness.StartAsync(store, time: new ManualTime(Monday));
         var (got, json) = await h.PostAsync(Report, body);
         Assert.Equal(status, got);
         Assert.Equal(status.ToString(System.Globalization.CultureInfo.InvariantCulture), json.GetProperty("code").GetString());
         Assert.False(json.TryGetProperty("data", out _));
     }
 }
+
+public sealed class ReadingReportTestsOnSqlite() : ReadingReportTests(Store.Sqlite);
+
+public sealed class ReadingReportTestsOnPostgres() : ReadingReportTests(Store.Postgres);

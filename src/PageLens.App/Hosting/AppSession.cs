@@ -47,7 +47,7 @@ public sealed class AppSession : IDisposable
     {
         lock (_out)
         {
-            _out.WriteLine(line);
+            _out.WriteLine(LogText.Escape(line));
         }
     }
 

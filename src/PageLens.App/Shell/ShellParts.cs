@@ -56,6 +56,15 @@ public static class ShellParts
             AssetsUrl = config["Module:AssetsUrl"] ?? (server is null ? null : server + "Android/StreamingAssets/"),
             BundlePublicKey = config["Module:BundlePublicKey"] ?? ReadKey(config["Module:BundlePublicKeyFile"]),
         };
+        if (long.TryParse(config["Module:MaxDownloadMegabytes"], out long megabytes) && megabytes > 0)
+        {
+            moduleSettings.MaxDownloadBytes = megabytes * 1024 * 1024;
+        }
+
+        if (double.TryParse(config["Module:DownloadStallSeconds"], System.Globalization.CultureInfo.InvariantCulture, out double stall) && stall > 0)
+        {
+            moduleSettings.DownloadStallTimeout = TimeSpan.FromSeconds(stall);
+        }
         ModuleRuntime.Attach(engine, moduleSettings);
         if (moduleSettings.BundlePublicKey is not { Length: > 0 })
         {

@@ -13,12 +13,12 @@ internal static class VirtualCameraKeys
             camera.ToggleBookInView();
         }
 
-        if (input.WasKeyPressed("pagedown"))
+        if (input.WasKeyPressed("page_down"))
         {
             camera.NextPage(1);
         }
 
-        if (input.WasKeyPressed("pageup"))
+        if (input.WasKeyPressed("page_up"))
         {
             camera.NextPage(-1);
         }

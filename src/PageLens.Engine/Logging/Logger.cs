@@ -35,6 +35,7 @@ public sealed class Logger
             return;
         }
 
+        message = LogText.Escape(message);
         var now = _clock.LocalNow;
         ILogSink[] sinks;
         lock (_sinks)

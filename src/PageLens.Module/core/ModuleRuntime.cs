@@ -68,6 +68,8 @@ public static class ModuleRuntime
         }
 
         engine.Components.RegisterAssembly(typeof(ModuleRuntime).Assembly);
+        // Nothing is downloading before the module is attached, so any partial file is a leftover.
+        net.PartialFiles.SweepStale(engine.PersistentDataPath, engine.Log);
         return engine.GetOrAddService(e => new HostChannel(e));
     }
 

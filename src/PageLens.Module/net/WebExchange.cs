@@ -15,13 +15,16 @@ internal sealed class WebExchange : IPendingOperation
     private const long MaxPreallocation = 256L * 1024 * 1024;
 
     private readonly CancellationTokenSource _cancel;
+    private readonly TransferLimits _limits;
+    private CancellationTokenSource? _stall;
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
 
-    private WebExchange(CancellationToken owner)
+    private WebExchange(CancellationToken owner, TransferLimits? limits)
     {
         _cancel = CancellationTokenSource.CreateLinkedTokenSource(owner);
+        _limits = limits ?? TransferLimits.Default;
         Completion = Task.CompletedTask;
     }
 
@@ -48,17 +51,17 @@ internal sealed class WebExchange : IPendingOperation
     public Task Completion { get; private set; }
 
     /// <summary>Starts the request, keeping the answer's body in memory.</summary>
-    public static WebExchange ToMemory(HttpRequestMessage request, CancellationToken owner)
+    public static WebExchange ToMemory(HttpRequestMessage request, CancellationToken owner, TransferLimits? limits = null)
     {
-        var exchange = new WebExchange(owner);
+        var exchange = new WebExchange(owner, limits);
         exchange.Completion = exchange.RunAsync(request, null);
         return exchange;
     }
 
     /// <summary>Starts the request, streaming the body into <paramref name="targetPath"/> once it succeeded.</summary>
-    public static WebExchange ToFile(HttpRequestMessage request, string targetPath, CancellationToken owner)
+    public static WebExchange ToFile(HttpRequestMessage request, string targetPath, CancellationToken owner, TransferLimits? limits = null)
     {
-        var exchange = new WebExchange(owner);
+        var exchange = new WebExchange(owner, limits);
         exchange.Completion = exchange.RunAsync(request, targetPath);
         return exchange;
     }
@@ -78,16 +81,25 @@ internal sealed class WebExchange : IPendingOperation
     {
         // Off the caller's thread at once, so a slow DNS lookup or connect never holds up a frame.
         await Task.Yield();
-        var token = _cancel.Token;
+        var owner = _cancel.Token;
+        // Cancelled by the owner or by silence: every wait below uses this token, re-armed on each byte.
+        _stall = CancellationTokenSource.CreateLinkedTokenSource(owner);
+        _stall.CancelAfter(_limits.StallTimeout);
+        var token = _stall.Token;
         try
         {
             using (request)
             using (var response = await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
+                _stall.CancelAfter(_limits.StallTimeout);
                 Result.responseCode = (long)response.StatusCode;
                 if (response.Content.Headers.ContentLength is { } length)
                 {
                     Interlocked.Exchange(ref _expected, length);
+                    if (length > _limits.MaxBodyBytes)
+                    {
+                        throw new TransferRefusedException($"The answer announces {length} bytes, over the download limit of {_limits.MaxBodyBytes} bytes");
+                    }
                 }
 
                 if ((int)response.StatusCode >= 400)
@@ -107,10 +119,16 @@ internal sealed class WebExchange : IPendingOperation
                 }
             }
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (owner.IsCancellationRequested)
         {
             Result.isNetworkError = true;
             Result.error = "Request aborted";
+        }
+        catch (Exception) when (token.IsCancellationRequested && !owner.IsCancellationRequested)
+        {
+            // Silence ends the transfer however the stack reports the cancelled read.
+            Result.isNetworkError = true;
+            Result.error = $"The transfer stalled: nothing received for {_limits.StallTimeout.TotalSeconds:0.#} s";
         }
         catch (Exception ex)
         {
@@ -122,6 +140,7 @@ internal sealed class WebExchange : IPendingOperation
         {
             Result.downloadedBytes = Interlocked.Read(ref _received);
             Result.isDone = true;
+            _stall.Dispose();
             _cancel.Dispose();
             _done = true;
         }
@@ -145,7 +164,7 @@ internal sealed class WebExchange : IPendingOperation
                 }
 
                 filled += read;
-                Interlocked.Add(ref _received, read);
+                Received(read);
             }
 
             return body;
@@ -158,8 +177,8 @@ internal sealed class WebExchange : IPendingOperation
             int read;
             while ((read = await stream.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
             {
+                Received(read);
                 buffer.Write(chunk, 0, read);
-                Interlocked.Add(ref _received, read);
             }
         }
         finally
@@ -191,8 +210,8 @@ internal sealed class WebExchange : IPendingOperation
                     int read;
                     while ((read = await source.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
                     {
+                        Received(read);
                         await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                        Interlocked.Add(ref _received, read);
                     }
                 }
                 finally
@@ -218,6 +237,18 @@ internal sealed class WebExchange : IPendingOperation
         }
     }
 
+    /// <summary>Counts bytes in, holds the body to the size limit and re-arms the stall timer.</summary>
+    private void Received(int count)
+    {
+        long total = Interlocked.Add(ref _received, count);
+        if (total > _limits.MaxBodyBytes)
+        {
+            throw new TransferRefusedException($"The answer is larger than the download limit of {_limits.MaxBodyBytes} bytes");
+        }
+
+        _stall?.CancelAfter(_limits.StallTimeout);
+    }
+
     private static string Describe(Exception ex)
     {
         var inner = ex.InnerException;
@@ -227,7 +258,7 @@ internal sealed class WebExchange : IPendingOperation
     /// <summary>An exchange that failed before it could be sent (a malformed or relative address).</summary>
     public static WebExchange Failed(string error)
     {
-        var exchange = new WebExchange(CancellationToken.None);
+        var exchange = new WebExchange(CancellationToken.None, null);
         exchange.Result.isNetworkError = true;
         exchange.Result.error = error;
         exchange.Result.isDone = true;

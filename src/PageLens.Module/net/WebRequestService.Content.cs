@@ -63,7 +63,10 @@ public abstract partial class WebRequestService
             Engine.Log.Info("存储前地址" + target);
             if (!TryWriteFile(target, bytes, out var error))
             {
+                // Kept in memory only, the bundle would count as current for a copy that is not on disk.
                 Engine.Log.Error($"Could not store '{target}': {error}");
+                bundle.Unload(false);
+                bundle = null;
             }
         }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Net.Http.Headers;
 using PageLens.Server.Api;
 
 namespace PageLens.Server.Content;
@@ -31,24 +32,28 @@ internal static class ContentEndpoints
             }
 
             var relative = path[Prefix.Length..];
-            var full = ContentPath.Resolve(server.ContentRoot, relative);
-            if (full is null)
+            if (!ContentPath.IsSafeRelative(relative))
             {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "content paths are plain names");
             }
 
-            var info = new FileInfo(full);
-            if (!info.Exists)
+            var file = server.Catalogue.FindFile(relative);
+            var info = file is null ? null : new FileInfo(server.Objects.PathOf(file.Sha256));
+            if (file is null || info is not { Exists: true })
             {
                 return ApiResults.Error(StatusCodes.Status404NotFound, "no such file");
             }
 
-            if (!Types.TryGetContentType(info.Name, out var type))
+            if (!Types.TryGetContentType(ContentPath.FileName(relative), out var type))
             {
                 type = "application/octet-stream";
             }
 
-            return Results.File(info.FullName, type, lastModified: info.LastWriteTimeUtc, enableRangeProcessing: false);
+            // The bytes of a path change only with a publish, so the hash is a strong tag; caches keep a copy
+            // but ask again each time (a 304 costs nothing), since the path's next version reuses the name.
+            context.Response.Headers.CacheControl = "public, no-cache";
+            return Results.File(info.FullName, type, lastModified: info.LastWriteTimeUtc,
+                entityTag: new EntityTagHeaderValue($"\"{file.Sha256}\""), enableRangeProcessing: true);
         });
     }
 }

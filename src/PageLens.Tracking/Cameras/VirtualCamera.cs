@@ -66,6 +66,18 @@ public sealed class VirtualCamera : ICameraSource
     public VirtualPose Pose { get { lock (_gate) { return _pose; } } set { lock (_gate) { _pose = value; } } }
     public bool BookInView { get { lock (_gate) { return _inView; } } set { lock (_gate) { _inView = value; } } }
 
+    /// <summary>The page the steered book shows now, or null without books.</summary>
+    public string? CurrentPageName
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _books.Count == 0 ? null : _books[_book].Pages[_page].Name;
+            }
+        }
+    }
+
     public void SelectPage(string book, string page)
     {
         lock (_gate)

@@ -223,4 +223,19 @@ public class LoggerTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Theory]
+    [InlineData("plain 名字\ttab", "plain 名字\ttab")]
+    [InlineData("xiaotu\n12:00:00.000 [error] forged", "xiaotu\\n12:00:00.000 [error] forged")]
+    [InlineData("a\r\nb", "a\\r\\nb")]
+    [InlineData("\u001b[2J\u001b]0;title\u0007", "\\x1B[2J\\x1B]0;title\\x07")]
+    [InlineData("c1\u009b31m", "c1\\x9B31m")]
+    [InlineData("line\u2028sep \u202Eevil", "line\\u2028sep \\u202Eevil")]
+    public void Control_characters_reach_every_sink_as_escapes(string message, string logged)
+    {
+        var mem = new MemoryLogSink();
+        var log = new Logger(new ManualClock(), [mem]);
+        log.Warning(message);
+        Assert.Equal(logged, Assert.Single(mem.Lines));
+    }
 }

@@ -198,4 +198,18 @@ public sealed class BundleSyncTests : IDisposable
         Assert.Null(list.BookImageTargetsname);
         Assert.All(bundles, b => Assert.True(b!.IsUnloaded));
     }
+
+    [Fact]
+    public void A_bundle_that_arrives_but_cannot_be_stored_is_a_failed_download_and_writes_no_version()
+    {
+        // A folder where the file should go: the store fails even for root.
+        Directory.CreateDirectory(_w.PathOf("abc/abc2.bundle"));
+
+        Run("abc1.bundle", "abc2.bundle");
+
+        Assert.Equal(["abc1", null], Loaded);
+        Assert.False(File.Exists(VersionFile));
+        Assert.Contains(_w.World.Log.Lines, l => l.Contains("Could not store", StringComparison.Ordinal));
+        Assert.DoesNotContain(ModuleRuntime.Bundles.Loaded, b => b.Name == "abc2");
+    }
 }
