@@ -285,13 +285,13 @@ public static class MainSceneArt
         new("kandonghua", "点这里，在屏幕上看动画吧！", 3f, a =>
         {
             // points left, towards the screen
-            a.Key("arm_l", 0, new(0)).Key("arm_l", 0.5f, new(100)).Key("arm_l", 2.5f, new(100)).Key("arm_l", 3f, new(0));
+            a.Key("arm_l", 0, new(0)).Key("arm_l", 0.5f, new(95)).Key("arm_l", 2.5f, new(95)).Key("arm_l", 3f, new(0));
             a.Key("head", 0, new(0)).Key("head", 0.5f, new(-10)).Key("head", 2.5f, new(-10)).Key("head", 3f, new(0));
         }),
         new("duhuiben", "拿出绘本，和我一起读吧！", 3f, a =>
         {
             // points up and left, towards the book
-            a.Key("arm_l", 0, new(0)).Key("arm_l", 0.5f, new(135)).Key("arm_l", 2.5f, new(135)).Key("arm_l", 3f, new(0));
+            a.Key("arm_l", 0, new(0)).Key("arm_l", 0.5f, new(112)).Key("arm_l", 2.5f, new(112)).Key("arm_l", 3f, new(0));
             a.Key("root", 0, new(0)).Key("root", 0.3f, new(0, 0, -20)).Key("root", 0.6f, new(0));
         }),
         new("ruchang", "你好呀，我是小熊，我们一起读绘本吧！", 3.4f, a =>
@@ -405,7 +405,7 @@ public static class MainSceneArt
 
     private static void SignIn(Action<string, string, Func<SKBitmap>> pic)
     {
-        pic("signin/card.png", "the sign-in card", () => UiArt.Dialog(900, 600, Ink.Teal, "合作图书馆登录"));
+        pic("signin/card.png", "the sign-in card", () => UiArt.Dialog(900, 540, Ink.Teal, "合作图书馆登录"));
         pic("signin/field.png", "fieldValue / password: an input field", () => UiArt.Draw(480, 84, (c, pen) =>
         {
             pen.RoundRect(new SKRect(6, 10, 474, 78), 30, Ink.PaperShade);
