@@ -123,7 +123,7 @@ public static class MainSceneArt
         for (int i = 0; i < 8; i++)
         {
             float t = i / 7f;
-            float lift = (1 - t) * (1 - t) * 120;
+            float lift = (1 - t) * (1 - t) * 60;
             float squash = i == 6 ? 0.08f : 0;
             pic($"main/witScreen_move/{i}.png", "witScreen_move: the screen hopping in", () => Screen(lift, squash, 0));
         }
@@ -220,15 +220,15 @@ public static class MainSceneArt
     });
 
     /// <summary>A cartoon screen on little legs, lifted by <paramref name="lift"/>; <paramref name="flash"/> lights it.</summary>
-    private static SKBitmap Screen(float lift, float squash, int flash) => UiArt.Draw(260, 250, (c, pen) =>
+    private static SKBitmap Screen(float lift, float squash, int flash) => UiArt.Draw(260, 320, (c, pen) =>
     {
         using (var shadow = Ink.Fill(new SKColor(0, 0, 0, 40)))
         {
-            c.DrawOval(130, 236, 90 - (lift * 0.3f), 12, shadow);
+            c.DrawOval(130, 306, 90 - (lift * 0.3f), 12, shadow);
         }
 
         c.Save();
-        c.Translate(130, 228 - lift);
+        c.Translate(130, 298 - lift);
         c.Scale(1 + squash, 1 - squash);
         pen.Line(Ink.Line, 7, -50, -20, -62, 0);
         pen.Line(Ink.Line, 7, 50, -20, 62, 0);
