@@ -35,10 +35,10 @@ public sealed class HomeScreenTests : IDisposable
         """;
 
     private const string FromShelf = """
-        { "waitFor": "Canvas/HomeScreenButton", "seconds": 90 },
+        { "waitFor": "Canvas/ArReadingButton", "seconds": 90 },
         { "frames": 10 },
         { "screenshot": "1-shelf.png" },
-        { "click": "Canvas/HomeScreenButton" },
+        { "click": "Canvas/ArReadingButton" },
         """;
 
     private const string Home = """
@@ -132,7 +132,7 @@ public sealed class HomeScreenTests : IDisposable
     {
         var script = Script(FromShelf, """
             { "click": "Canvas/MainMenuPanel(Clone)/BackCloseUnityButton" },
-            { "waitFor": "Canvas/HomeScreenButton", "seconds": 20 },
+            { "waitFor": "Canvas/ArReadingButton", "seconds": 20 },
             """);
         var (result, shots) = await Run($"standard-{clock.Replace(':', '-')}-{width}", "standard", clock, width, height, script);
         AssertShots(shots, ["1-shelf", "3-entrance", "4-guide", "5-tap"], width, height, night);

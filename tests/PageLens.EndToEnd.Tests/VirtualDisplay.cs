@@ -21,11 +21,12 @@ public sealed partial class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    public static async Task<VirtualDisplay> OpenAsync()
+    /// <param name="serverArguments">More options for the X server, such as "-extension", "GLX" to leave out OpenGL.</param>
+    public static async Task<VirtualDisplay> OpenAsync(params string[] serverArguments)
     {
         // -displayfd: the server picks a free display number and writes it once it is ready.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }.Concat(serverArguments))
         {
             psi.ArgumentList.Add(a);
         }

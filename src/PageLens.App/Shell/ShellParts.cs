@@ -85,6 +85,7 @@ public static class ShellParts
         }
 
         ICameraSource? camera = null;
+        string? cameraProblem = null;
         try
         {
             camera = CameraSourceFactory.Create(context.Settings.Camera);
@@ -92,6 +93,7 @@ public static class ShellParts
         catch (CameraUnavailableException e)
         {
             engine.Log.Error("camera: " + e.Message);
+            cameraProblem = e.Message;
         }
 
         var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera });
@@ -100,7 +102,9 @@ public static class ShellParts
         engine.SetService(shelf);
         if (context.Settings.IsLibraryEdition)
         {
-            // Members sign in first; the sign-in starts the framework. Closing the module ends the app: there is no shelf.
+            // Members sign in first; the sign-in starts the framework and names the reader. No host sends the
+            // environment, so the settings choose it. Closing the module ends the app: there is no shelf.
+            GameMainInit.GetInstance().InitTest(shelf.TestEnvironment);
             context.Settings.Scene ??= LibrarySignInScene;
         }
         else
@@ -112,10 +116,24 @@ public static class ShellParts
         }
 
         engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
-        if (camera is VirtualCamera virtualCamera)
+        engine.AddFrameStage(FrameStage.LateAnimation, new CameraNotice(engine, sdk, cameraProblem).Update);
+        // The virtual camera may arrive later, offered in place of a missing webcam.
+        engine.AddFrameStage(FrameStage.Input, () =>
         {
-            engine.AddFrameStage(FrameStage.Input, () => VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera));
-        }
+            if (sdk.Camera is not VirtualCamera virtualCamera)
+            {
+                return;
+            }
+
+            // The book chosen on the shelf is the one on the desk, as soon as its pages are known.
+            if (shelf.BookToShow is { } word && virtualCamera.Books.FirstOrDefault(b => b.Name == word) is { Pages.Count: > 0 } book)
+            {
+                virtualCamera.SelectPage(word, book.Pages[0].Name);
+                shelf.BookToShow = null;
+            }
+
+            VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera);
+        });
     }
 
     /// <summary>The embedded server, when the module talks to it rather than to a server of the settings.</summary>

@@ -5,7 +5,7 @@ namespace PageLens.Engine.Physics2D;
 
 /// <summary>
 /// A 2D area in its object's local XY plane. As a touch hit area it is found by camera rays; as a
-/// trigger it reports other colliders entering it (overlap tested in the world XY plane).
+/// trigger it reports other colliders entering it (overlap tested in the trigger's own plane).
 /// </summary>
 public abstract class Collider2D : Behaviour
 {

@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace PageLens.Engine.Physics2D;
 
 /// <summary>
 /// Checks the enabled colliders of a world once per frame (before behaviours update) and tells
-/// both sides when a pair with a trigger among them starts or stops overlapping.
+/// both sides when a pair with a trigger among them starts or stops overlapping in the trigger's plane.
 /// </summary>
 public sealed class TriggerWorld
 {
@@ -52,7 +54,7 @@ public sealed class TriggerWorld
         }
 
         var now = new HashSet<(Collider2D, Collider2D)>();
-        var polys = _colliders.Select(c => c.WorldPolygon()).ToArray();
+        var corners = _colliders.Select(c => c.WorldCorners).ToArray();
         for (var i = 0; i < _colliders.Count; i++)
         {
             for (var j = i + 1; j < _colliders.Count; j++)
@@ -69,7 +71,11 @@ public sealed class TriggerWorld
                     continue;
                 }
 
-                if (!Polygon2D.Overlap(polys[i], polys[j]))
+                // Judged in the trigger's own plane: seen in the world's XY plane, content lying flat
+                // on a page would flatten every area to a line.
+                var plane = a.IsTrigger ? a : b;
+                var toPlane = plane.Transform.WorldToLocal;
+                if (!Polygon2D.Overlap(InPlane(corners[i], toPlane), InPlane(corners[j], toPlane)))
                 {
                     continue;
                 }
@@ -96,6 +102,18 @@ public sealed class TriggerWorld
 
         _touching.Clear();
         _touching.UnionWith(now);
+    }
+
+    private static Vector2[] InPlane(Vector3[] world, Matrix4x4 toPlane)
+    {
+        var result = new Vector2[world.Length];
+        for (var i = 0; i < world.Length; i++)
+        {
+            var p = Vector3.Transform(world[i], toPlane);
+            result[i] = new Vector2(p.X, p.Y);
+        }
+
+        return result;
     }
 
     private static bool Alive(Collider2D c) => !c.IsDestroyed && !c.SceneObject.IsDestroyed;

@@ -2,6 +2,7 @@ using System.Numerics;
 using PageLens.Engine;
 using PageLens.Engine.Animation;
 using PageLens.Engine.Audio;
+using PageLens.Engine.Physics2D;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.Touch;
 using PageLens.Engine.Tweening;
@@ -26,6 +27,8 @@ public static class LuaBindings
         ["AudioSource"] = typeof(AudioSource),
         ["TouchSelectable"] = typeof(TouchSelectable),
         ["SkeletonArmature"] = typeof(SkeletonArmature),
+        ["Collider2D"] = typeof(Collider2D),
+        ["BoxCollider2D"] = typeof(Collider2D),
     };
 
     public static void Register(LuaRuntime lua, EngineHost engine)
@@ -157,6 +160,32 @@ public static class LuaBindings
             .Property("isSelected", s => s.IsSelected)
             .Property("selectingFinger", s => s.SelectingFinger)
             .Property("gameObject", s => s.SceneObject));
+
+        // Switching a hit area off lets a script carry an object across others without touching them.
+        lua.RegisterClass<Collider2D>("Collider2D", c => c
+            .Property("enabled", k => k.Enabled, (k, a) => k.Enabled = a.Bool(3))
+            .Property("isTrigger", k => k.IsTrigger)
+            .Property("gameObject", k => k.SceneObject));
+
+        // Where a finger points on the plane of an object (its local XY): dragging on a page held at an angle.
+        lua.RegisterFunction("Touch", "PlanePoint", a =>
+        {
+            var finger = a.Handle<Finger>(1);
+            var plane = Alive(TransformOf(a, 2));
+            if (Camera.Main(engine) is not { } cam)
+            {
+                return null;
+            }
+
+            var normal = Vector3.TransformNormal(Vector3.UnitZ, plane.LocalToWorld);
+            if (normal.LengthSquared() < 1e-12f)
+            {
+                return null;
+            }
+
+            var ray = cam.ScreenPointToRay(finger.ScreenPosition);
+            return ray.IntersectPlane(plane.Position, Vector3.Normalize(normal)) is { } d ? ray.GetPoint(d) : null;
+        });
 
         lua.RegisterFunction("Touch", "GetFingers", a =>
         {

@@ -15,7 +15,6 @@ public sealed class SyncWorld : IDisposable
 
     public SyncWorld()
     {
-        ResetReadingState();
         World = new ModuleWorld();
         World.Settings.BundlePublicKey = Publisher.ExportSubjectPublicKeyInfoPem();
         Server = new LoopbackServer();
@@ -66,21 +65,5 @@ public sealed class SyncWorld : IDisposable
     {
         Server.Dispose();
         World.Dispose();
-        ResetReadingState();
-    }
-
-    public static void ResetReadingState()
-    {
-        var list = ArAnimatorResourcesList.GetInstance();
-        list.ABobjs.Clear();
-        list.ArAnimatorResourcesname.Clear();
-        list.ABname.Clear();
-        list.DeviceTrackerobjCount.Clear();
-        list.BooKAnimatorResourcesnameCount.Clear();
-        list.BookImageTargetsname = null;
-        bookislodingData.GetInstance().isloding.Clear();
-        BookOnTrackingFoundManage.GetInstance().BookOnTrackingFoundName = null;
-        DefaultTrackableEvent.isTrackePopup = false;
-        DefaultTrackableEvent.isDefaultTrackable = false;
     }
 }
