@@ -96,7 +96,7 @@ public sealed class HomeScreenTests : IDisposable
             var shot = Image.DecodePng(File.ReadAllBytes(Path.Combine(shots, step + ".png")));
             Assert.Equal((width, height), (shot.Width, shot.Height));
             Assert.True(Screenshots.Variety(shot) > 40, $"{step} looks blank");
-            if (step.Length > 2 && step[0] >= '3')
+            if (step[0] is >= '3' and <= '5' || step.StartsWith('7'))
             {
                 Assert.True(night == LooksLikeNight(shot), $"{step} should show the {(night ? "night" : "day")} scenery");
             }
@@ -108,20 +108,29 @@ public sealed class HomeScreenTests : IDisposable
     {
         var script = Script(SignIn, """
             { "click": "Canvas/MainMenuPanel(Clone)/loadARResourcesScenesButton" },
-            { "frames": 10 },
-            { "screenshot": "6-after-ar-entry.png" },
+            { "waitFor": "Canvas/ArUIManagePanel/bakcManScenesMButton", "seconds": 120 },
+            { "frames": 30 },
+            { "screenshot": "6-ar-scene.png" },
+            { "click": "Canvas/ArUIManagePanel/bakcManScenesMButton" },
+            { "waitFor": "Canvas/ArUIManagePanel/shifeituichuPanel/tuichu", "seconds": 10 },
+            { "click": "Canvas/ArUIManagePanel/shifeituichuPanel/tuichu" },
+            { "waitFor": "MascotCanvas/Pelko", "seconds": 30 },
+            { "frames": 40 },
+            { "screenshot": "7-home-again.png" },
             """);
         var (result, shots) = await Run("library-day-1280", "library", "10:30", 1280, 720, script);
-        AssertShots(shots, ["1-agreement", "2-sign-in", "3-entrance", "4-guide", "5-tap"], 1280, 720, night: false);
+        AssertShots(shots, ["1-agreement", "2-sign-in", "3-entrance", "4-guide", "5-tap", "6-ar-scene", "7-home-again"], 1280, 720, night: false);
 
         Assert.Contains("Scene 'LibrarySignIn' loaded", result.Output, StringComparison.Ordinal);
         Assert.Contains("用户ID 7", result.Output, StringComparison.Ordinal);
         Assert.Contains("Scene 'ManScenes' loaded", result.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("xiaoxiong", result.Output, StringComparison.Ordinal);
-        Assert.Contains("点击了AR", result.Output, StringComparison.Ordinal);
-        // The cover loading scene is the next step of cover-driven reading; the switch to it is requested either way.
-        var all = result.Output + result.Error;
-        Assert.Contains("loadARResourcesScenes", all[all.IndexOf("点击了AR", StringComparison.Ordinal)..], StringComparison.Ordinal);
+        var entry = result.Output.IndexOf("点击了AR", StringComparison.Ordinal);
+        Assert.True(entry > 0, "the AR entry was taken");
+        var cover = result.Output.IndexOf("Scene 'loadARResourcesScenes' loaded", entry, StringComparison.Ordinal);
+        var reading = result.Output.IndexOf("Scene 'ArScenes' loaded", Math.Max(cover, 0), StringComparison.Ordinal);
+        var back = result.Output.IndexOf("Scene 'ManScenes' loaded", Math.Max(reading, 0), StringComparison.Ordinal);
+        Assert.True(cover > entry && reading > cover && back > reading, result.Output);
     }
 
     [Theory]
