@@ -60,6 +60,19 @@ public sealed partial class VirtualDisplay : IDisposable
         _ = XFlush(_connection);
     }
 
+    /// <summary>Presses or releases a key by its X name ("Next" is Page Down); the window under the pointer gets it.</summary>
+    public void Key(string keysym, bool down)
+    {
+        var code = XKeysymToKeycode(_connection, XStringToKeysym(keysym));
+        if (code == 0)
+        {
+            throw new InvalidOperationException($"the display has no key for '{keysym}'");
+        }
+
+        _ = XTestFakeKeyEvent(_connection, code, down ? 1 : 0, 0);
+        _ = XFlush(_connection);
+    }
+
     public void Dispose()
     {
         if (_connection != IntPtr.Zero)
@@ -87,6 +100,15 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);

@@ -48,7 +48,8 @@ public sealed class SyncWorld : IDisposable
         BundleWriter.PackToBytes(
             templates.Select(t => new KeyValuePair<string, byte[]>(t + ".template.json", Encoding.UTF8.GetBytes($$"""{"name":"{{t}}"}"""))),
             name,
-            Publisher);
+            Publisher,
+            name + ".bundle");
 
     public void Book(string[] datasetUrls, string datasetVersion, string[] bundleUrls, string bundleVersion, int bookId = 5)
     {
