@@ -167,6 +167,17 @@ public sealed class DemoPageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_display_without_opengl_is_refused_with_what_to_install_instead_of_a_crash()
+    {
+        using var display = await VirtualDisplay.OpenAsync("-extension", "GLX");
+        var result = await AppProcess.RunWithDisplayAsync(TimeSpan.FromMinutes(1), _dir, display.Name, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--no-sound");
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("GLX", result.Error);
+        Assert.Contains("apt-get install", result.Error);
+        Assert.Contains("--headless", result.Error);
+    }
+
+    [Fact]
     public async Task Help_lists_the_options_and_bad_options_are_refused()
     {
         var help = await AppProcess.RunAsync(TimeSpan.FromMinutes(1), _dir, "--help");

@@ -72,6 +72,7 @@ public class CameraSourceTests
     public static TheoryData<string, string> Unavailable => new()
     {
         { "webcam:57", "/dev/video57 does not exist" },
+        { "57", "/dev/video57 does not exist" },
         { "webcam:x", "must be a number" },
         { "/nonexistent/clip.mp4", "unknown camera" },
         { "/nonexistent/path.json", "not found" },

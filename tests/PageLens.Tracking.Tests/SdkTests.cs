@@ -72,6 +72,29 @@ public sealed class SdkTests : IDisposable
         Assert.Equal(3, host.Engine.FindAllObjects().Count(o => o.Name == "New Game Object"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tracker_that_started_without_a_camera_recognises_pages_once_given_the_virtual_one(bool worker)
+    {
+        using var host = new TestHost();
+        var sdk = TrackingSdk.Install(host.Engine, new TrackingOptions { ProcessOnWorkerThread = worker });
+        var ds = sdk.ImageTracker.CreateDataSet();
+        Assert.True(ds.Load(_xml));
+        sdk.ImageTracker.ActivateDataSet(ds);
+        sdk.ImageTracker.Start();
+
+        var cam = new VirtualCamera();
+        sdk.UseCamera(cam);
+        // The loaded dataset's pages came along, so the camera can show them.
+        cam.SelectPage("book", "a2");
+        cam.BookInView = true;
+
+        Assert.Same(cam, sdk.Camera);
+        Assert.True(await host.RunUntilAsync(() => ds.Trackables[1].CurrentStatus == TrackableStatus.Tracked, TimeSpan.FromSeconds(20)));
+        Assert.Null(sdk.CameraError);
+    }
+
     [Fact]
     public void Status_goes_found_tracked_extended_lost_and_the_transform_follows_the_page()
     {

@@ -13,6 +13,7 @@ public sealed class ScriptRunner
     private int _index;
     private int _stepFrame;
     private double _stepSeconds;
+    private double _stepStarted;
     private Vector2 _dragFrom, _dragTo;
     private string? _pendingShot;
 
@@ -95,10 +96,12 @@ public sealed class ScriptRunner
     private bool Run(ScriptStep step, IScriptTarget target)
     {
         int frame = _stepFrame++;
-        if (frame > 0)
+        if (frame == 0)
         {
-            _stepSeconds += target.UnscaledDeltaTime;
+            _stepStarted = target.RealTimeSeconds;
         }
+
+        _stepSeconds = target.RealTimeSeconds - _stepStarted;
 
         switch (step.Kind)
         {

@@ -21,7 +21,11 @@ public sealed class SessionScriptTarget : IScriptTarget
         _print = print ?? throw new ArgumentNullException(nameof(print));
     }
 
-    public float UnscaledDeltaTime => _engine.Time.UnscaledDeltaTime;
+#pragma warning disable RS0030 // script waits are promised in real seconds, whatever clock the frames run on
+    private readonly System.Diagnostics.Stopwatch _realClock = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
+
+    public double RealTimeSeconds => _realClock.Elapsed.TotalSeconds;
 
     public bool TryLocate(string objectPath, out Vector2 pixel, out string problem)
     {

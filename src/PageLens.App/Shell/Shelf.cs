@@ -19,6 +19,7 @@ public sealed class Shelf : Behaviour
     public RectTransform? Books;
     public RectTransform? Photos;
     public Text? Notice;
+    public Button? ArReading;
 
     private volatile List<ShelfBook>? _arrived;
     private volatile string? _failure;
@@ -28,17 +29,46 @@ public sealed class Shelf : Behaviour
 
     private ShelfHost? Host => Engine.GetService<ShelfHost>();
 
+    /// <summary>Seconds before the next try after each failed one: a server that is back soon is seen soon.</summary>
+    private static readonly float[] RetryDelays = [2f, 4f, 8f, 15f, 30f];
+
+    private int _failures;
+    private bool _loading;
+    private SceneObject? _retry;
+
     protected override void OnStart()
     {
-        if (Host?.ServerUrl is not { } server)
+        ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
+        if (Host?.DataFolderProblem is { } problem)
+        {
+            // Nothing can be stored, so no book could be read; that is the cause to name, not the server.
+            Engine.Log.Error("shelf: the data folder cannot be written: " + problem);
+            Say("数据文件夹不能写入：" + problem);
+            return;
+        }
+
+        if (Host?.ServerUrl is null)
         {
             Say("没有连接到书架服务器");
             return;
         }
 
         Say("正在打开书架…");
-        _ = LoadAsync(server, Host.UserId);
+        Load();
         InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
+    }
+
+    /// <summary>Asks the server for the books now, unless a request is already out.</summary>
+    public void Load()
+    {
+        if (_loading || Host is not { ServerUrl: { } server } host)
+        {
+            return;
+        }
+
+        CancelInvoke(nameof(Load));
+        _loading = true;
+        _ = LoadAsync(server, host.UserId);
     }
 
     protected override void OnUpdate()
@@ -46,8 +76,13 @@ public sealed class Shelf : Behaviour
         if (_failure is { } failure)
         {
             _failure = null;
-            Engine.Log.Warning("shelf: " + failure);
-            Say("书架打不开，请稍后再试");
+            _loading = false;
+            var delay = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
+            _failures++;
+            Engine.Log.Warning($"shelf: {failure}; trying again in {delay:0} s");
+            Say("书架打不开，等一下会自动再试");
+            ShowRetry(true);
+            Invoke(nameof(Load), delay);
         }
 
         if (_arrived is not { } books)
@@ -56,8 +91,36 @@ public sealed class Shelf : Behaviour
         }
 
         _arrived = null;
+        _loading = false;
+        _failures = 0;
+        ShowRetry(false);
         Say(books.Count == 0 ? "书架上还没有绘本" : "选一本书，开始读吧！");
         Build(books);
+    }
+
+    private void ShowRetry(bool on)
+    {
+        if (_retry is null && on && Notice is not null)
+        {
+            _retry = Engine.CreateUIObject("Retry", Notice.SceneObject.Transform.Parent);
+            var rect = (RectTransform)_retry.Transform;
+            rect.AnchoredPosition = new Vector2(0, 0);
+            rect.SizeDelta = new Vector2(320, 96);
+            var face = _retry.AddComponent<PageLens.Engine.UI.Image>();
+            face.Color = new Color(0.36f, 0.69f, 0.33f);
+            var button = _retry.AddComponent<Button>();
+            button.TargetGraphic = face;
+            button.OnClick.AddListener(Load);
+            var label = Engine.CreateUIObject("Label", _retry.Transform);
+            ((RectTransform)label.Transform).SizeDelta = new Vector2(300, 90);
+            var text = label.AddComponent<Text>();
+            text.Value = "再试一次";
+            text.FontSize = 36;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = new Color(1f, 1f, 1f);
+        }
+
+        _retry?.SetActive(on);
     }
 
     private async Task LoadAsync(string server, int userId)
@@ -112,7 +175,7 @@ public sealed class Shelf : Behaviour
             frame.Color = new Color(1f, 0.97f, 0.9f);
             var button = item.AddComponent<Button>();
             button.TargetGraphic = frame;
-            button.OnClick.AddListener(() => Host?.Choose(book.Json));
+            button.OnClick.AddListener(() => Host?.Choose(book.Json, book.Word));
 
             var coverObject = Engine.CreateUIObject("Cover", item.Transform);
             var coverRect = (RectTransform)coverObject.Transform;

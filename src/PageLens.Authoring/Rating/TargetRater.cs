@@ -343,7 +343,8 @@ public sealed class TargetRater
         if (camera is { Views: > 0 })
         {
             double found = (double)camera.Found / camera.Views;
-            int camStars = found >= 0.999 ? 5 : found >= 0.9 ? 4 : found >= 0.75 ? 3 : found >= 0.5 ? 2 : found > 0 ? 1 : 0;
+            // One steep close view of twelve may fail for any page; two cost a star.
+            int camStars = found >= 0.9 ? 5 : found >= 0.8 ? 4 : found >= 0.65 ? 3 : found >= 0.5 ? 2 : found > 0 ? 1 : 0;
             if (camStars < 5)
             {
                 causes.Add((camStars, $"found in {camera.Found} of {camera.Views} camera views (missed at {string.Join(", ", camera.Misses)})"));

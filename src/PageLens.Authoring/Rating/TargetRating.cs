@@ -56,5 +56,5 @@ public sealed record TargetRating(string Name, int Stars, IReadOnlyList<string> 
 
     /// <summary>One line for the console: name, stars and reasons.</summary>
     public string Line(int nameWidth = 20) =>
-        $"{Name.PadRight(nameWidth)} {StarText} {Stars}/5  {(Reasons.Count == 0 ? "good: detailed, even, distinctive, found in every camera view" : string.Join("; ", Reasons))}";
+        $"{Name.PadRight(nameWidth)} {StarText} {Stars}/5  {(Reasons.Count == 0 ? "good: detailed, even, distinctive, and found by the camera" : string.Join("; ", Reasons))}";
 }

@@ -42,7 +42,17 @@ public static partial class DisplayCheck
                     continue;
                 }
 
+                // Without GLX the window library reports an error and then crashes the process on its first
+                // drawing call, so a server that lacks it counts as no display.
+                var glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
                 _ = XCloseDisplay(display);
+                if (!glx)
+                {
+                    problem = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL support (its X server lacks the GLX extension); " +
+                        "install Mesa's OpenGL drivers (apt-get install libgl1-mesa-dri libglx-mesa0) or use a display server with GLX";
+                    return false;
+                }
+
                 return true;
             }
             problem = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached";
@@ -72,4 +82,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

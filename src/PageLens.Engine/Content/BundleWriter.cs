@@ -54,12 +54,12 @@ public static class BundleWriter
     }
 
     /// <summary>Packs the given entries (path → content) into signed bundle bytes.</summary>
-    public static byte[] PackToBytes(IEnumerable<KeyValuePair<string, byte[]>> entries, string bundleName, ECDsa key)
+    public static byte[] PackToBytes(IEnumerable<KeyValuePair<string, byte[]>> entries, string bundleName, ECDsa key, string? file = null, long version = 0)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(bundleName);
         ArgumentNullException.ThrowIfNull(key);
         var list = entries.ToList();
-        var manifest = new BundleManifest { Name = bundleName };
+        var manifest = new BundleManifest { Name = bundleName, File = file, Version = version };
         foreach (var (path, data) in list)
         {
             if (!BundlePaths.IsSafe(path))

@@ -39,6 +39,12 @@ public class DefaultTrackableEvent : PageTrackableEvent
         var parent = ContentParent;
         if (parent.Transform.ChildCount > 0)
         {
+            // Followed only from what the tracker last saw: the book has left, which is what the tip asked for.
+            if (IsExtendedOnly && View() is { AwaitingBookAway: true } waiting)
+            {
+                waiting.DeviceTracke();
+            }
+
             return;
         }
 
@@ -79,16 +85,21 @@ public class DefaultTrackableEvent : PageTrackableEvent
         }
 
         RemoveFirstChild(ContentParent);
-        // "Take the book away first" is answered once it has gone; it must not stack on the tip below.
+        isTrackePopup = false;
+        // "Take the book away first" is answered once it has gone: the models come, and the tip must not stack
+        // on the one below.
         var view = View();
+        if (view is { AwaitingBookAway: true, InDeviceTrackingMode: false })
+        {
+            view.DeviceTracke();
+        }
+
         view?.offDeviceTrackePopup();
         // While the view shows the models on their own the book is meant to be away; saying it has gone is noise.
         if (view is not { InDeviceTrackingMode: true } && Engine.Preferences.GetString("Noviceguidances") == "4" && Guide() is { } guide)
         {
             guide.tuokatwo?.SceneObject.SetActive(true);
         }
-
-        isTrackePopup = false;
     }
 
     /// <summary>True while the tracker still follows this page from what it last saw, with the page itself out of sight.</summary>

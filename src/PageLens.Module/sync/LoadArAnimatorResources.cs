@@ -25,6 +25,9 @@ public class LoadArAnimatorResources : Behaviour
 
     private bool _chainFailed;
 
+    /// <summary>True once a bundle of this chain, downloaded or stored, has failed to arrive or load.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>True from the start of a chain until its last bundle has been handed over.</summary>
     public bool IsLoading { get; private set; }
 
@@ -123,6 +126,7 @@ public class LoadArAnimatorResources : Behaviour
         var list = ArAnimatorResourcesList.GetInstance();
         list.ABobjs.Add(bundle);
         _chainFailed |= bundle is null;
+        Failed |= bundle is null;
         var urls = LoadArAnimatorResourcesdata.GetInstance().resourceUrlList ?? [];
         Engine.Log.Info(Resourcesint + "/" + urls.Count);
         if (Resourcesint >= urls.Count)
@@ -147,6 +151,7 @@ public class LoadArAnimatorResources : Behaviour
         ArAnimatorResourcesList.GetInstance().ABobjs.Add(bundle);
         if (bundle is null)
         {
+            Failed = true;
             WithdrawVersion("stored bundle " + name + " does not load");
         }
 

@@ -4,7 +4,7 @@ namespace PageLens.Tracking.Cameras;
 public static class CameraSourceFactory
 {
     public const string Help =
-        "--camera virtual | webcam[:N] | <video file> | <picture folder> | <path.json> (scripted virtual camera)";
+        "--camera virtual | N | webcam[:N] | <video file> | <picture folder> | <path.json> (scripted virtual camera)";
 
     public static ICameraSource Create(string choice, bool loop = true)
     {
@@ -16,6 +16,12 @@ public static class CameraSourceFactory
         if (choice == "webcam")
         {
             return new WebcamSource(0);
+        }
+
+        // A bare device number, as in "--camera 0".
+        if (choice.All(char.IsAsciiDigit) && int.TryParse(choice, out int device))
+        {
+            return new WebcamSource(device);
         }
 
         if (choice.StartsWith("webcam:", StringComparison.Ordinal))

@@ -50,6 +50,7 @@ public sealed class TrackingSdk : IDisposable
     private volatile bool _trackerRunning;
     private volatile bool _stopping;
     private volatile bool _cameraFailed;
+    private volatile ICameraSource? _camera;
     private int _activeVersion;
     private Thread? _worker;
     private FrameProcessor? _inlineProcessor;
@@ -66,11 +67,53 @@ public sealed class TrackingSdk : IDisposable
         engine.Components.Register(typeof(ImageTargetBehaviour));
         engine.Components.Register(typeof(TargetPreviewHider));
         engine.AddFrameStage(FrameStage.Tracker, OnTrackerStage);
-        if (Camera != null && options.ProcessOnWorkerThread)
+        _camera = options.Camera;
+        StartWorker();
+    }
+
+    private void StartWorker()
+    {
+        if (Camera != null && _options.ProcessOnWorkerThread)
         {
             _worker = new Thread(WorkerLoop) { IsBackground = true, Name = "PageLens recognition" };
             _worker.Start();
         }
+    }
+
+    /// <summary>
+    /// Switches to another camera (the virtual one when the webcam is missing, say) and closes the old one. Loaded
+    /// datasets stay; a virtual camera gets their pages to show.
+    /// </summary>
+    public void UseCamera(ICameraSource camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (_disposed)
+        {
+            return;
+        }
+
+        _stopping = true;
+        _wake.Set();
+        _worker?.Join();
+        _worker = null;
+        _stopping = false;
+        var old = _camera;
+        _camera = camera;
+        _cameraFailed = false;
+        CameraError = null;
+        _inlineProcessor?.Dispose();
+        _inlineProcessor = null;
+        _inlineVersion = -1;
+        if (camera is VirtualCamera virtualCamera)
+        {
+            foreach (var ds in ImageTracker.DataSets)
+            {
+                ds.LayOn(virtualCamera);
+            }
+        }
+
+        StartWorker();
+        old?.Dispose();
     }
 
     /// <summary>Installs the SDK on an engine with the given camera and threading; once per engine.</summary>
@@ -91,7 +134,7 @@ public sealed class TrackingSdk : IDisposable
 
     public bool IsEnabled => _options.Enabled && !_disposed;
     public ImageTracker ImageTracker { get; }
-    public ICameraSource? Camera => _options.Camera;
+    public ICameraSource? Camera => _camera;
     public CameraIntrinsics? Intrinsics => Camera?.Intrinsics;
     public FocusMode FocusMode { get; private set; } = FocusMode.Normal;
 

@@ -46,8 +46,7 @@ public sealed class ActivityWorld : IDisposable
 
     public ActivityWorld(RunningServer server, int userId, int bookId, bool lua = false, string? dataDirectory = null)
     {
-        new ModuleWorld().Dispose();
-        SyncWorld.ResetReadingState();
+        ModuleState.Reset();
         AnimationScroeAll.Reset();
         SpellColliderEvent.SpellNum = 0;
         Host = new TestHost(assetsDirectory: Path.Combine(HostDrivenWorld.Repo, "assets"), dataDirectory: dataDirectory);
@@ -148,8 +147,7 @@ public sealed class ActivityWorld : IDisposable
         LuaBridge.Uninstall();
         ModuleRuntime.Detach(Engine);
         Host.Dispose();
-        new ModuleWorld().Dispose();
-        SyncWorld.ResetReadingState();
+        ModuleState.Reset();
         AnimationScroeAll.Reset();
         SpellColliderEvent.SpellNum = 0;
     }

@@ -308,6 +308,9 @@ public sealed class PageTrackingTests : IDisposable
     [InlineData("EPT")]
     [InlineData("EPTL")]
     [InlineData("ELPT")]
+    [InlineData("PEL")]
+    [InlineData("PL")]
+    [InlineData("PETL")]
     public void Taking_the_book_away_and_pressing_the_model_button_shows_one_model_and_no_stale_tip(string order)
     {
         var (view, guide) = Canvas();
@@ -341,12 +344,17 @@ public sealed class PageTrackingTests : IDisposable
         Assert.Equal(0, Placed(a2));
         Assert.False(view.DeviceTrackePopup!.SceneObject.ActiveSelf);
         Assert.False(guide.tuokatwo!.SceneObject.ActiveSelf);
+        _w.World.PumpUntil(() => _w.Server.Requests.Count(r => r.Path == "/api/" + UrlPath.insertUserArLog) >= 2);
+        _w.World.Step(3);
+        // One usage log for the page, one for entering the model view: the view was entered once.
+        Assert.Equal(2, UsageLogs);
     }
 
     [Fact]
-    public void A_page_really_in_view_still_gets_the_move_the_book_away_tip()
+    public void A_page_really_in_view_gets_the_move_the_book_away_tip_and_the_model_once_the_book_goes()
     {
         var (view, guide) = Canvas();
+        _w.World.Engine.Preferences.SetString("Noviceguidances", "4");
         var a2 = LoadBookList();
         Report(a2, TrackableStatus.NoPose, TrackableStatus.Tracked);
 
@@ -356,10 +364,11 @@ public sealed class PageTrackingTests : IDisposable
         Assert.True(view.DeviceTrackePopup!.SceneObject.ActiveSelf);
         Assert.Equal(1, Placed(a2));
 
-        // The book leaves while the tip is up: the tip goes with it instead of stacking on the book-gone one.
-        _w.World.Engine.Preferences.SetString("Noviceguidances", "4");
-        Report(a2, TrackableStatus.Tracked, TrackableStatus.NoPose);
+        // Once the tip has gone by itself, the book leaving is only that.
+        _w.World.Host.RunFor(3.1f);
         Assert.False(view.DeviceTrackePopup.SceneObject.ActiveSelf);
+        Report(a2, TrackableStatus.Tracked, TrackableStatus.NoPose);
+        Assert.False(view.InDeviceTrackingMode);
         Assert.True(guide.tuokatwo!.SceneObject.ActiveSelf);
     }
 }

@@ -82,35 +82,7 @@ public sealed class ModuleWorld : IDisposable
         ResetProcessState();
     }
 
-    private static void ResetProcessState()
-    {
-        EventCenter.Destroy();
-        UesrDataManager.GetInstance().UserID = 0;
-        UrlPath.apiUrl = null;
-        GameMainInit.GmaeisTest = false;
-        GameMainInit._instance = null;
-        GameMainInit.LoggingSwitchedOff = false;
-        Manage.instance = null;
-        RecoDefine.path = null;
-        RecoDefine.Coverpath = null;
-        ArBookListModes.GetInstance().data = null;
-        ArBookListModel.GetInstance().data = null;
-        ArBookData.GetInstance().data = null;
-        var reco = LoadRecoImageTargetsData.GetInstance();
-        reco.identificationUrlList = null;
-        reco.identificationVersion = null;
-        reco.booId = 0;
-        var res = LoadArAnimatorResourcesdata.GetInstance();
-        res.resourceUrlList = null;
-        res.resourceVersion = null;
-        var perm = UserBookPermissionModel.GetInstance();
-        perm.recordingScreenPermission = false;
-        perm.bookIdList = null;
-        WebTransport.CertificateValidation = null;
-        ModuleRuntime.LuaFramework = null;
-        PelkoManage.Instance.MirvoState = 0;
-        PelkoManage.Instance.Clear();
-    }
+    private static void ResetProcessState() => ModuleState.Reset();
 }
 
 /// <summary>A connected host that records every call made to it.</summary>

@@ -32,6 +32,13 @@ public class ArRecoUIManage : Behaviour
     public SceneObject? ArRecoUInage;
     public List<int> DeviceTrackerObjint = new();
 
+    /// <summary>
+    /// The model button was pressed with a page in view and its tip asks to take the book away. If the book goes
+    /// while the tip is up, the models come as if the button had been pressed a moment later, so the outcome does
+    /// not hang on whether the press or the tracker's report came first.
+    /// </summary>
+    public bool AwaitingBookAway { get; private set; }
+
     /// <summary>True while the view shows the models of the seen pages instead of tracking.</summary>
     public bool InDeviceTrackingMode { get; private set; }
 
@@ -75,6 +82,7 @@ public class ArRecoUIManage : Behaviour
         if (DefaultTrackableEvent.isTrackePopup && !LetGoOfPagesOutOfSight())
         {
             DeviceTrackePopup?.SceneObject.SetActive(true);
+            AwaitingBookAway = true;
             Invoke(nameof(offDeviceTrackePopup), 3f);
             return;
         }
@@ -187,7 +195,11 @@ public class ArRecoUIManage : Behaviour
 
     public void offDeviceTracketishi() => DeviceTracketishi?.SetActive(false);
 
-    public void offDeviceTrackePopup() => DeviceTrackePopup?.SceneObject.SetActive(false);
+    public void offDeviceTrackePopup()
+    {
+        DeviceTrackePopup?.SceneObject.SetActive(false);
+        AwaitingBookAway = false;
+    }
 
     public void huifusaomiaotwo() => Guide()?.huifusaomiaotwo?.SceneObject.SetActive(true);
 
@@ -271,6 +283,8 @@ public class ArRecoUIManage : Behaviour
             return false;
         }
 
+        // This press is the answer; the pages let go here must not answer the tip a second time.
+        AwaitingBookAway = false;
         foreach (var page in found)
         {
             page.LetGo();
