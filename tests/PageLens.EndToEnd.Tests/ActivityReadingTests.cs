@@ -33,12 +33,11 @@ public sealed class ActivityReadingTests : IDisposable
 
     private static JsonObject Drag(string from, string to) => Step("drag", new JsonObject { ["from"] = from, ["to"] = to, ["frames"] = 24 });
 
-    /// <summary>Chooses the book on the shelf; the virtual camera lays the books out in the order they were first read.</summary>
-    private static IEnumerable<JsonObject> OpenBook(string word, bool nextOnDesk = false) =>
+    /// <summary>Chooses the book on the shelf; the virtual camera then shows its first page.</summary>
+    private static IEnumerable<JsonObject> OpenBook(string word) =>
     [
         Step("waitFor", $"Canvas/Books/Book_{word}", 90), Step("frames", 20), Step("click", $"Canvas/Books/Book_{word}"),
         Step("waitFor", "Canvas/DeviceTrackeButton", 90),
-        .. nextOnDesk ? [Step("wait", 1), Step("key", "b")] : Array.Empty<JsonObject>(),
         Step("waitFor", $"{Targets}/{word}01/{word}01(Clone)", 30), Step("wait", 1),
     ];
 
@@ -94,7 +93,7 @@ public sealed class ActivityReadingTests : IDisposable
 
         // The three-option quiz reads the question and the options, then the right one is tapped.
         const string ThreeOptions = Targets + "/xiaoya02/xiaoya02(Clone)";
-        steps.AddRange(OpenBook("xiaoya", nextOnDesk: true));
+        steps.AddRange(OpenBook("xiaoya"));
         steps.Add(Step("key", "page_down"));
         steps.Add(Step("waitFor", ThreeOptions, 30));
         steps.Add(Step("wait", 5));
