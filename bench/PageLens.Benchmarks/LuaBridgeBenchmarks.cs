@@ -32,7 +32,9 @@ public class LuaUpdateFrameBenchmarks
     {
         _csharp = new TestHost();
         for (int i = 0; i < Objects; i++)
+        {
             _csharp.Engine.CreateObject($"c{i}").AddComponent<Counter>();
+        }
 
         _lua = new TestHost();
         var fw = LuaBridge.Install(_lua.Engine);
@@ -48,7 +50,10 @@ public class LuaUpdateFrameBenchmarks
             """);
         var cls = (LuaTableRef)fw.Runtime!.GetGlobal("Counter")!;
         for (int i = 0; i < Objects; i++)
+        {
             LuaComponent.Add(_lua.Engine.CreateObject($"l{i}"), cls);
+        }
+
         _csharp.Step();
         _lua.Step();
     }

@@ -14,7 +14,11 @@ public static class Program
         }
         if (commandLine.Errors.Count > 0)
         {
-            foreach (var e in commandLine.Errors) Console.Error.WriteLine("pagelens: " + e);
+            foreach (var e in commandLine.Errors)
+            {
+                Console.Error.WriteLine("pagelens: " + e);
+            }
+
             Console.Error.WriteLine("pagelens: see --help");
             return ExitCodes.Usage;
         }
@@ -31,7 +35,11 @@ public static class Program
         var problems = settings.Validate();
         if (problems.Count > 0)
         {
-            foreach (var p in problems) Console.Error.WriteLine("pagelens: " + p);
+            foreach (var p in problems)
+            {
+                Console.Error.WriteLine("pagelens: " + p);
+            }
+
             return ExitCodes.Usage;
         }
         // The embedded server and the module plug in here as they are built.

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using PageLens.Authoring.Audio;
 using PageLens.Authoring.Build;
+using PageLens.Authoring.Rating;
 using PageLens.Authoring.Samples;
 
 namespace PageLens.Authoring;
@@ -10,14 +11,20 @@ public static class Cli
 {
     public const string Usage = """
 usage:
-  pagelens-author build-book <source-folder> <library> [--key FILE]
-      builds one book (dataset, signed bundles, cover picture) into the library folder and records it in library.json
+  pagelens-author build-book <source-folder> <library> [--key FILE] [--min-stars N]
+      builds one book (dataset, signed bundles, cover picture) into the library folder and records it in library.json;
+      refuses a page or cover that rates below N stars (default 2; 0 skips the rating)
+  pagelens-author rate <source-folder or library> [--out DIR] [--no-camera] [--verbose]
+      rates every page and cover with 0-5 stars and the reasons, and draws each picture's features and
+      weak areas into DIR (default ./rating); --no-camera leaves out the virtual-camera views; --verbose adds the figures
   pagelens-author build-covers <library> <out-folder> [--decoys N]
       builds the cover dataset (cover.xml, cover.dat) of every book of a built library
   pagelens-author sample-library <library> [--sources DIR] [--key FILE] [--narration DIR] [--decoys N] [--scene-art DIR]
       draws, narrates and builds the sample library (sources default to samples/sources when
       <library> is samples/library, else to a temporary folder), and the art of the app's scenes
       (beside the sources, or where --scene-art says)
+  pagelens-author scene-art <out-folder> [--narration DIR]
+      draws and narrates only the art of the app's scenes
   pagelens-author preview <source-folder> <page-target> <out.png> [--all]
       draws a page's content in its starting state (--all: inactive parts too) over the page picture
   pagelens-author keygen <private-key.pem> [--dev]
@@ -36,8 +43,19 @@ usage:
                     return BuildBook(positional[1], positional[2], options, stdout);
                 case "build-covers" when positional.Count == 3:
                     return BuildCovers(positional[1], positional[2], options, stdout);
+                case "rate" when positional.Count == 2:
+                    return Rate(positional[1], options, stdout);
                 case "sample-library" when positional.Count == 2:
                     return SampleLibraryCommand(positional[1], options, stdout, stderr);
+                case "scene-art" when positional.Count == 2:
+                {
+                    string? narration = options.GetValueOrDefault("narration") ?? (FindSamplesFolder() is { } samples ? Path.Combine(samples, "narration") : null);
+                    if (narration is null) { throw new AuthoringException("cannot find the samples folder (with its narration cache): pass --narration DIR"); }
+                    SceneArt.Write(positional[1], new Narrator(narration));
+                    stdout.WriteLine($"scene art written to {positional[1]}");
+                    return 0;
+                }
+
                 case "preview" when positional.Count == 4:
                 {
                     // preview <book-source> <page-target> <out.png> [--all]: the page's content over its picture
@@ -84,7 +102,7 @@ usage:
             if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
                 string name = args[i][2..];
-                if (name is "dev" or "all") { opts[name] = "true"; continue; }
+                if (name is "dev" or "all" or "no-camera" or "verbose") { opts[name] = "true"; continue; }
                 if (i + 1 >= args.Length) { throw new AuthoringException($"option --{name} needs a value"); }
                 opts[name] = args[++i];
             }
@@ -113,7 +131,10 @@ usage:
         using var key = KeyFrom(options, null);
         var book = BookSource.Load(source);
         Directory.CreateDirectory(library);
-        var entry = new BookBuilder(key, new TrackingDatasetBuilder()).Build(book, library);
+        int minStars = !options.TryGetValue("min-stars", out var ms) ? BookBuilder.DefaultMinimumStars
+            : int.TryParse(ms, out int m) && m is >= 0 and <= TargetRating.MaxStars ? m
+            : throw new AuthoringException("--min-stars takes a whole number from 0 to 5");
+        var entry = new BookBuilder(key, new TrackingDatasetBuilder()) { MinimumStars = minStars }.Build(book, library);
         var index = File.Exists(Path.Combine(library, LibraryIndex.FileName)) ? LibraryIndex.Load(library) : new LibraryIndex();
         index.Books.RemoveAll(b => b.BookWord == entry.BookWord);
         if (index.Books.Any(b => b.BookId == entry.BookId)) { throw new AuthoringException($"book {entry.BookWord}: book id {entry.BookId} is already used in {library}"); }
@@ -134,6 +155,43 @@ usage:
         var files = new LibraryBuilder(key, new TrackingDatasetBuilder()).BuildCovers(library, outDir, SampleLibrary.Decoys(decoys));
         foreach (var f in files) { stdout.WriteLine("wrote " + f); }
         return 0;
+    }
+
+    private static int Rate(string folder, Dictionary<string, string> options, TextWriter stdout)
+    {
+        string outDir = options.GetValueOrDefault("out") ?? "rating";
+        Directory.CreateDirectory(outDir);
+        var rater = new TargetRater { CameraCheck = !options.ContainsKey("no-camera") };
+        var sets = RatingSet.Load(folder);
+        try
+        {
+            int width = sets.SelectMany(s => s.Rated).Select(n => n.Length).DefaultIfEmpty(10).Max() + 1;
+            foreach (var set in sets)
+            {
+                var ratings = rater.Rate(set.Targets, set.Rated.Contains);
+                foreach (var r in ratings)
+                {
+                    stdout.WriteLine(r.Line(width));
+                    if (options.ContainsKey("verbose")) { stdout.WriteLine(new string(' ', width + 1) + r.MeasureLine()); }
+                    var target = set.Targets.First(t => t.Name == r.Name);
+                    using var picture = TargetRater.Annotate(target, r);
+                    Cv2Png(picture, Path.Combine(outDir, r.Name + ".rating.png"));
+                }
+            }
+        }
+        finally
+        {
+            foreach (var s in sets) { s.Dispose(); }
+        }
+
+        stdout.WriteLine($"pictures with features (green, orange where repeated) and weak areas (red) written to {outDir}");
+        return 0;
+    }
+
+    private static void Cv2Png(OpenCvSharp.Mat picture, string path)
+    {
+        OpenCvSharp.Cv2.ImEncode(".png", picture, out byte[] png);
+        File.WriteAllBytes(path, png);
     }
 
     private static int SampleLibraryCommand(string library, Dictionary<string, string> options, TextWriter stdout, TextWriter stderr)

@@ -66,10 +66,16 @@ public readonly struct LuaArgs
     {
         value = default!;
         if (i > Count || _state.Type(i) != LuaType.String)
+        {
             return false;
+        }
+
         byte* p = LuaNative.lua_tolstring(_state.Handle, i, out nuint len);
         if (len > 128)
+        {
             return false;
+        }
+
         Span<char> chars = stackalloc char[(int)len];
         int n = System.Text.Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(p, (int)len), chars);
         return table.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out value!);

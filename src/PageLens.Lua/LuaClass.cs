@@ -26,7 +26,10 @@ public sealed class LuaClass<T> where T : class
     {
         Getters[name] = get;
         if (set != null)
+        {
             Setters[name] = set;
+        }
+
         return this;
     }
 

@@ -29,7 +29,9 @@ public sealed class LuaFramework : IDisposable
     {
         _binders.Add(bind);
         if (_runtime != null)
+        {
             bind(_runtime);
+        }
     }
 
     /// <summary>
@@ -53,9 +55,15 @@ public sealed class LuaFramework : IDisposable
         var fresh = scripts.Where(s => !_loadedModules.Contains(s.Module)).ToList();
         bool ok = true;
         foreach (var (module, source, chunk) in fresh)
+        {
             ok &= _runtime.DefineModule(module, source, chunk);
+        }
+
         foreach (var (module, _, _) in fresh)
+        {
             ok &= !_loadedModules.Add(module) || _runtime.RequireModule(module);
+        }
+
         return ok;
     }
 
@@ -64,12 +72,18 @@ public sealed class LuaFramework : IDisposable
     public void StartUp()
     {
         if (_runtime != null)
+        {
             return;
+        }
+
         var rt = new LuaRuntime(_options) { Log = m => Log?.Invoke(m) };
         rt.ErrorReported += e => ErrorReported?.Invoke(e);
         _runtime = rt;
         foreach (var bind in _binders)
+        {
             bind(rt);
+        }
+
         var scripts = _pendingScripts.ToList();
         _pendingScripts.Clear();
         AddScripts(scripts);

@@ -34,6 +34,30 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)]
     public static partial int lua_getinfo(IntPtr L, byte* what, IntPtr ar);
 
+    [LibraryImport(Lib)]
+    public static partial int lua_type(IntPtr L, int index);
+
+    [LibraryImport(Lib)]
+    public static partial long lua_tointegerx(IntPtr L, int index, out int isnum);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushinteger(IntPtr L, long n);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushnil(IntPtr L);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_checkstack(IntPtr L, int n);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_toboolean(IntPtr L, int index);
+
+    [LibraryImport(Lib)]
+    public static partial IntPtr lua_typename(IntPtr L, int tp);
+
     private static IntPtr _errorEntry;
 
     /// <summary>
@@ -72,7 +96,9 @@ internal static unsafe partial class LuaNative
         {
             byte[] bytes = Encoding.UTF8.GetBytes(s);
             fixed (byte* b = bytes)
+            {
                 lua_pushlstring(L, b, (nuint)bytes.Length);
+            }
         }
     }
 }

@@ -18,7 +18,9 @@ public abstract class LuaRef : IDisposable
     ~LuaRef()
     {
         if (Reference > 0)
+        {
             Runtime.QueueUnref(Reference);
+        }
     }
 
     public void Dispose()

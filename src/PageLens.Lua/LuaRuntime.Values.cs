@@ -85,19 +85,34 @@ public sealed unsafe partial class LuaRuntime
         _classByMetatable[ptr] = info;
         _classByType[typeof(T)] = info;
         foreach (var k in _classByType.Where(kv => kv.Value == null).Select(kv => kv.Key).ToList())
+        {
             _classByType.Remove(k);
+        }
     }
 
     private ClassInfo? ClassOf(Type t)
     {
         if (_classByType.TryGetValue(t, out var info))
+        {
             return info;
+        }
+
         for (var b = t.BaseType; b != null && info == null; b = b.BaseType)
+        {
             _classByType.TryGetValue(b, out info);
+        }
+
         if (info == null)
+        {
             foreach (var i in t.GetInterfaces())
+            {
                 if (_classByType.TryGetValue(i, out info) && info != null)
+                {
                     break;
+                }
+            }
+        }
+
         _classByType[t] = info;
         return info;
     }
@@ -106,13 +121,22 @@ public sealed unsafe partial class LuaRuntime
     {
         var rt = FromUpvalue(state);
         if (rt._disposed)
+        {
             return 0;
+        }
+
         IntPtr ud = LuaNative.lua_touserdata(state, 1);
         if (ud == IntPtr.Zero)
+        {
             return 0;
+        }
+
         long id = *(long*)ud;
         if (rt._objects.Remove(id, out var obj) && rt._ids.TryGetValue(obj, out long current) && current == id)
+        {
             rt._ids.Remove(obj);
+        }
+
         return 0;
     }
 
@@ -144,11 +168,17 @@ public sealed unsafe partial class LuaRuntime
     internal object? ToHandle(KeraLua.Lua L, int index)
     {
         if (L.Type(index) != LuaType.UserData || !L.GetMetaTable(index))
+        {
             return null;
+        }
+
         IntPtr mt = L.ToPointer(-1);
         L.Pop(1);
         if (!_classByMetatable.ContainsKey(mt))
+        {
             return null;
+        }
+
         long id = *(long*)L.ToUserData(index);
         return _objects.GetValueOrDefault(id);
     }
@@ -242,10 +272,16 @@ public sealed unsafe partial class LuaRuntime
             PushRef(L, table);
             // lua_rawset raises on these, and a raise here would unwind through this frame.
             if (key is double.NaN or float.NaN)
+            {
                 throw new LuaException("a table key cannot be NaN");
+            }
+
             Push(L, key);
             if (L.IsNil(-1))
+            {
                 throw new LuaException("a table key cannot be nil");
+            }
+
             Push(L, value);
             L.RawSet(-3);
         }

@@ -5,6 +5,9 @@ using KeraLua;
 
 namespace PageLens.Lua;
 
+// A script's budget is real time: a runaway loop must end however the engine's clock is stepped.
+#pragma warning disable RS0030
+
 // The watchdog. A Lua hook of any kind slows every instruction (the VM traps each one), so no
 // hook is set while calls behave. A timer looks at the running call now and then; once it is past
 // its deadline the timer arms a hook on the Lua thread that is executing, from its own thread,
@@ -80,11 +83,30 @@ public sealed unsafe partial class LuaRuntime
         lock (_watchLock)
         {
             if (_watchClosed || !_watching || _armed)
+            {
                 return;
+            }
+
             if (Stopwatch.GetTimestamp() <= _budget->Deadline)
+            {
                 return;
+            }
+
             _armed = true;
             LuaNative.lua_sethook(_running, HookEntry, LuaNative.MaskCount, 1);
+        }
+    }
+
+    private void ArmNow(IntPtr thread)
+    {
+        lock (_watchLock)
+        {
+            if (!_watching)
+            {
+                return;
+            }
+            _armed = true;
+            LuaNative.lua_sethook(thread, HookEntry, LuaNative.MaskCount, 1);
         }
     }
 
@@ -94,14 +116,22 @@ public sealed unsafe partial class LuaRuntime
         var rt = FromUpvalue(state);
         IntPtr thread = LuaNative.lua_tothread(state, 1);
         if (thread == IntPtr.Zero)
+        {
             return 0;
+        }
+
         lock (rt._watchLock)
         {
             if (!rt._watching)
+            {
                 return 0;
+            }
+
             rt._running = thread;
             if (rt._armed)
+            {
                 LuaNative.lua_sethook(thread, HookEntry, LuaNative.MaskCount, 1);
+            }
         }
         return 0;
     }
@@ -140,13 +170,26 @@ public sealed unsafe partial class LuaRuntime
         for (int level = -1; level < 50; level++)
         {
             if (level >= 0 && LuaNative.lua_getstack(L, level, ar) == 0)
+            {
                 break;
+            }
+
             if (LuaNative.lua_getinfo(L, what, ar) == 0)
+            {
                 continue;
+            }
+
             var d = LuaDebug.FromIntPtr(ar);
             if (d.CurrentLine > 0 && d.ShortSource != "prelude")
+            {
                 return $"{d.ShortSource}:{d.CurrentLine}";
+            }
         }
         return null;
     }
+
+    private static bool PastDeadline(Budget* b) => Stopwatch.GetTimestamp() > b->Deadline;
+
+    /// <summary>The clock deadlines are kept in, for code that checks one itself.</summary>
+    internal static long WatchClock() => Stopwatch.GetTimestamp();
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
@@ -61,12 +60,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.SetTop(0);
 
         if (L.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude", "t") != LuaStatus.OK)
+        {
             throw new InvalidOperationException("prelude: " + L.ToString(-1, false));
+        }
+
         L.PushLightUserData(ErrorSentinel);
         PushRawHost(L, "print", PrintFn);
         PushRawHost(L, "track", TrackFn);
-        if (L.PCall(3, 1, 0) != LuaStatus.OK)
+        PushRawHost(L, "pmatch", PatternFn);
+        if (L.PCall(4, 1, 0) != LuaStatus.OK)
+        {
             throw new InvalidOperationException("prelude: " + L.ToString(-1, false));
+        }
+
         _helpers = L.Ref(LuaRegistry.Index);
         _wrap = HelperRef("wrap");
         _callpath2 = HelperRef("callpath2");
@@ -126,9 +132,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (grow > 0 && b->Enforce != 0)
         {
             if (b->Killed != 0 || b->Used + grow > b->Limit)
+            {
                 return IntPtr.Zero;
+            }
             // The armed hook waits for the next instruction; a long C function that allocates stops here.
-            if (grow >= 16 * 1024 && Stopwatch.GetTimestamp() > b->Deadline)
+            if (grow >= 16 * 1024 && PastDeadline(b))
             {
                 b->Killed = 1;
                 return IntPtr.Zero;
@@ -179,9 +187,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         }
         bool killed = _budget->Killed != 0;
         if (outer)
+        {
             EndWatch();
+        }
+
         if (status == LuaStatus.OK)
+        {
             return true;
+        }
 
         LuaScriptError error;
         if (killed)
@@ -212,9 +225,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         LastError = error;
         if (ErrorReported is { } handler)
+        {
             handler(error);
+        }
         else
+        {
             Log?.Invoke(error.ToString());
+        }
     }
 
     // ---- host functions ---------------------------------------------------------------------
@@ -239,9 +256,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         catch (Exception e)
         {
             L.SetTop(top);
-            string msg = e is LuaException ? e.Message : $"{name} failed: {e.Message}";
+            // Only a LuaException's message is meant for scripts. Any other message may carry paths
+            // or internals, so the script learns which call failed and the host log gets the rest.
+            string msg = e is LuaException ? e.Message : $"{name} failed";
             if (e is not LuaException)
+            {
                 rt.SafeLog($"host function {name} threw {e}");
+            }
+
             L.PushLightUserData(ErrorSentinel);
             LuaNative.PushUtf8String(state, msg);
             return 2;
@@ -328,7 +350,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var L = _current;
         int top = L.GetTop();
         if (!Load(source, chunkName))
+        {
             return false;
+        }
+
         bool ok = ProtectedCall(0, 0, chunkName, _options.LoadBudget);
         L.SetTop(top);
         return ok;
@@ -339,7 +364,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         var L = _current;
         var status = L.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(source), "=" + chunkName, "t");
         if (status == LuaStatus.OK)
+        {
             return true;
+        }
+
         string msg = LuaNative.ToUtf8String(L.Handle, -1) ?? status.ToString();
         L.Pop(1);
         Report(LuaScriptError.From(status == LuaStatus.ErrMem ? LuaErrorKind.Memory : LuaErrorKind.Syntax, msg, chunkName));
@@ -366,7 +394,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.RawGetInteger(LuaRegistry.Index, _definemodule);
             LuaNative.PushUtf8String(L.Handle, name);
             if (!Load(source, chunkName ?? name + ".lua"))
+            {
                 return false;
+            }
+
             return ProtectedCall(2, 0, "define " + name);
         }
         finally
@@ -407,9 +438,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             PushRef(L, function);
             foreach (var a in args)
+            {
                 Push(L, a);
+            }
+
             if (!ProtectedCall(args.Length, 1, what ?? DescribeFunction(L, top + 1)))
+            {
                 return null;
+            }
+
             return ToValue(L, -1);
         }
         finally
@@ -422,7 +459,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private static void EnsureStack(KeraLua.Lua L, int slots)
     {
         if (!L.CheckStack(slots))
+        {
             throw new LuaException("too many values for the Lua stack");
+        }
     }
 
     private string DescribeFunction(KeraLua.Lua L, int index)
@@ -431,7 +470,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.PushCopy(index);
         var ar = new LuaDebug();
         if (L.GetInfo(">S", ref ar))
+        {
             return ar.LineDefined > 0 ? $"function at {ar.ShortSource}:{ar.LineDefined}" : "function";
+        }
+
         return "function";
     }
 
@@ -445,7 +487,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         ThrowIfDisposed();
         if (!_paths.TryGetValue(dottedName, out var parts))
+        {
             _paths[dottedName] = parts = dottedName.Split('.');
+        }
+
         var L = _current;
         int top = L.GetTop();
         EnsureStack(L, args.Length + 6);
@@ -468,17 +513,26 @@ public sealed unsafe partial class LuaRuntime : IDisposable
                 }
             }
             foreach (var a in args)
+            {
                 Push(L, a);
+            }
+
             int lead = parts.Length == 2 ? 2 : 1;
             if (!ProtectedCall(args.Length + lead, 1, dottedName))
+            {
                 return null;
+            }
+
             L.RawGetInteger(LuaRegistry.Index, _missing);
             bool missing = L.RawEqual(-1, -2);
             L.Pop(1);
             if (missing)
             {
                 if (_missingNoted.Add(dottedName))
+                {
                     Log?.Invoke($"Lua function {dottedName} is not defined");
+                }
+
                 return null;
             }
             return ToValue(L, -1);
@@ -536,7 +590,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         var v = GetField(table, name);
         if (v is LuaFunctionRef f)
+        {
             return f;
+        }
+
         (v as IDisposable)?.Dispose();
         return null;
     }
@@ -581,7 +638,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal void PushRef(KeraLua.Lua L, LuaRef r)
     {
         if (r.Runtime != this || r.Reference <= 0)
+        {
             throw new LuaException("a Lua value of another or closed state");
+        }
+
         L.RawGetInteger(LuaRegistry.Index, r.Reference);
     }
 
@@ -590,13 +650,17 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     internal void Unref(int reference)
     {
         if (!_disposed)
+        {
             _main.Unref(LuaRegistry.Index, reference);
+        }
     }
 
     private void DrainUnrefs()
     {
         while (_pendingUnrefs.TryDequeue(out int r))
+        {
             Unref(r);
+        }
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
@@ -604,7 +668,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         CloseWatch();
         _main.Close();

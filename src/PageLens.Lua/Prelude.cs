@@ -8,7 +8,7 @@ namespace PageLens.Lua;
 internal static class Prelude
 {
     public const string Source = """
-local ERR, hostprint, track = ...
+local ERR, hostprint, track, pmatch = ...
 local G = _G
 local rawequal, rawget, error, type, select, tostring, next =
       rawequal, rawget, error, type, select, tostring, next
@@ -82,12 +82,110 @@ local function resume(co, ...)
   return unpack(r, 1, r.n)
 end
 coroutine.resume = resume
+-- close runs the coroutine's pending __close handlers on the coroutine's own thread.
+local coclose = coroutine.close
+coroutine.close = function(co)
+  local prev = corunning()
+  track(co)
+  local r = pack(pcall(coclose, co))
+  track(prev)
+  if not r[1] then error(r[2], 2) end
+  return unpack(r, 2, r.n)
+end
 coroutine.wrap = function(f)
   local co = cocreate(f)
   return function(...)
     local r = pack(resume(co, ...))
     if r[1] then return unpack(r, 2, r.n) end
     error(r[2], 0)
+  end
+end
+
+-- Patterns match in the host, which holds them to the call's budget; plain searches stay native.
+do
+  local sfind, ssub, sgsub, tostr = string.find, string.sub, string.gsub, tostring
+  local SPECIALS = "[%^%$%*%+%?%.%(%[%%%-]"
+  -- check pads to two results; these answers must keep their count.
+  local function check(...)
+    if rawequal((...), ERR) then error(select(2, ...), 2) end
+    return ...
+  end
+  local function str(v, i, fname)
+    local t = type(v)
+    if t == "string" then return v end
+    if t == "number" then return tostr(v) end
+    error("bad argument #" .. i .. " to '" .. fname .. "' (string expected, got " .. (v == nil and "no value" or t) .. ")", 3)
+  end
+  string.find = function(s, p, init, plain)
+    if plain or (type(p) == "string" and not sfind(p, SPECIALS)) then return sfind(s, p, init, plain) end
+    return check(pmatch(s, p, init, 0))
+  end
+  string.match = function(s, p, init)
+    return check(pmatch(s, p, init, 1))
+  end
+  string.gmatch = function(s, p, init)
+    s, p = str(s, 1, "gmatch"), str(p, 2, "gmatch")
+    local ls = #s
+    local pos = (init or 1)
+    pos = (pos > 0 and pos or (pos == 0 or pos < -ls) and 1 or ls + pos + 1) - 1
+    local last = -1
+    local function step(st, e, ...)
+      if st == nil then pos = ls + 1 return nil end
+      pos, last = e, e
+      return ...
+    end
+    return function()
+      if pos > ls then return nil end
+      return step(check(pmatch(s, p, pos, 2, last)))
+    end
+  end
+  local function expand(repl, s, st, e, r)
+    return (sgsub(repl, "%%(.?)", function(c)
+      if c == "%" then return "%" end
+      if c == "0" then return ssub(s, st + 1, e) end
+      local d = c ~= "" and sfind("123456789", c, 1, true)
+      if not d then error("invalid use of '%' in replacement string", 0) end
+      if d + 2 > r.n then error("invalid capture index %" .. d, 0) end
+      return tostr(r[d + 2])
+    end))
+  end
+  string.gsub = function(s, p, repl, max)
+    s, p = str(s, 1, "gsub"), str(p, 2, "gsub")
+    local tr = type(repl)
+    if tr == "number" then repl, tr = tostr(repl), "string" end
+    if tr ~= "string" and tr ~= "function" and tr ~= "table" then
+      error("bad argument #3 to 'gsub' (string/function/table expected, got " .. (repl == nil and "no value" or tr) .. ")", 2)
+    end
+    local ls = #s
+    max = max or ls + 1
+    local anchor = ssub(p, 1, 1) == "^"
+    local plainrepl = tr == "string" and not sfind(repl, "%", 1, true)
+    local out, no, n, src, last, changed = {}, 0, 0, 0, -1, false
+    while n < max do
+      local r = pack(check(pmatch(s, p, src, 3, last)))
+      local st, e = r[1], r[2]
+      if st == nil then break end
+      n = n + 1
+      if st > src then no = no + 1 out[no] = ssub(s, src + 1, st) end
+      local v
+      if plainrepl then v = repl
+      elseif tr == "string" then v = expand(repl, s, st, e, r)
+      elseif tr == "function" then v = repl(unpack(r, 3, r.n))
+      else v = repl[r[3]] end
+      if not v then
+        v = ssub(s, st + 1, e)
+      elseif type(v) == "string" or type(v) == "number" then
+        changed = true
+      else
+        error("invalid replacement value (a " .. type(v) .. ")", 2)
+      end
+      no = no + 1 out[no] = v
+      src, last = e, e
+      if anchor then break end
+    end
+    if not changed then return s, n end
+    if src < ls then no = no + 1 out[no] = ssub(s, src + 1) end
+    return concat(out, "", 1, no), n
   end
 end
 

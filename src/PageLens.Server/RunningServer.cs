@@ -62,7 +62,10 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
             return;
+        }
+
         await stopping.CancelAsync();
         try
         {
@@ -74,17 +77,16 @@ public sealed class RunningServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         stopping.Dispose();
-        // Let the database file go, so a test or the app can delete or reopen it at once.
-        server.Store.ReleasePool();
+        await server.Store.DisposeAsync();
     }
 
     private async Task WatchPublishesAsync(CancellationToken ct)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        while (await timer.WaitForNextTickAsync(ct))
+        while (!ct.IsCancellationRequested)
         {
             try
             {
+                await server.Store.WaitForChangeAsync(TimeSpan.FromSeconds(1), ct);
                 await server.RefreshIfChangedAsync(ct);
             }
             catch (Exception e) when (e is not OperationCanceledException)

@@ -32,6 +32,7 @@ public static class ServerCommandLine
                 pagelens-server [--urls URLS] [--data DIR] [--seed LIBRARY_DIR] [--content-base-url URL]
                 pagelens-server publish LIBRARY_DIR [--data DIR]
                 Partner login token: PAGELENS_SERVER_Partner__AccessToken (or Partner:AccessToken in appsettings.json).
+                PostgreSQL instead of the SQLite file: PAGELENS_SERVER_Postgres (or Postgres in appsettings.json), an Npgsql connection string.
                 """);
             return 0;
         }
@@ -68,11 +69,14 @@ public static class ServerCommandLine
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "PageLens", "server");
 
         if (publish)
-            return await PublishAsync(libraryDir!, dataDirectory, output, error, ct);
+        {
+            return await PublishAsync(libraryDir!, dataDirectory, config["Postgres"], output, error, ct);
+        }
 
         var options = new ServerOptions
         {
             DataDirectory = dataDirectory,
+            PostgresConnectionString = config["Postgres"],
             SeedLibrary = config["SeedLibrary"] ?? FindSampleLibrary(),
             Urls = config["Urls"] ?? "http://127.0.0.1:5080",
             ContentBaseUrl = config["ContentBaseUrl"],
@@ -85,7 +89,18 @@ public static class ServerCommandLine
             AnonymousRecordingScreenPermission = bool.TryParse(config["AnonymousRecordingScreenPermission"], out var anonymous) && anonymous,
             ConsoleLog = true,
         };
-        await using var server = await ReferenceServer.StartAsync(options, ct);
+        RunningServer started;
+        try
+        {
+            started = await ReferenceServer.StartAsync(options, ct);
+        }
+        catch (LibraryException e)
+        {
+            await error.WriteLineAsync("pagelens-server: " + e.Message);
+            return 2;
+        }
+
+        await using var server = started;
         await output.WriteLineAsync($"PageLens reference server on {server.BaseAddress} (data: {Path.GetFullPath(dataDirectory)})");
         await output.WriteLineAsync($"  API base:      {server.ApiBaseUrl}");
         await output.WriteLineAsync($"  content base:  {server.ContentBaseUrl}");
@@ -96,9 +111,9 @@ public static class ServerCommandLine
         return 0;
     }
 
-    private static async Task<int> PublishAsync(string libraryDir, string dataDirectory, TextWriter output, TextWriter error, CancellationToken ct)
+    private static async Task<int> PublishAsync(string libraryDir, string dataDirectory, string? postgres, TextWriter output, TextWriter error, CancellationToken ct)
     {
-        var context = new ServerContext(new ServerOptions { DataDirectory = dataDirectory }, "unused");
+        var context = new ServerContext(new ServerOptions { DataDirectory = dataDirectory, PostgresConnectionString = postgres }, "unused");
         try
         {
             await context.Store.InitializeAsync(ct);
@@ -119,7 +134,7 @@ public static class ServerCommandLine
         }
         finally
         {
-            context.Store.ReleasePool();
+            await context.Store.DisposeAsync();
         }
     }
 
@@ -132,7 +147,9 @@ public static class ServerCommandLine
             {
                 var candidate = Path.Combine(dir.FullName, "samples", "library");
                 if (File.Exists(Path.Combine(candidate, LibraryManifest.FileName)))
+                {
                     return candidate;
+                }
             }
         }
         return null;

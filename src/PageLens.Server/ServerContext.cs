@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using PageLens.Server.Content;
 using PageLens.Server.Library;
 using PageLens.Server.Partner;
 using PageLens.Server.Storage;
@@ -16,19 +17,25 @@ internal sealed class ServerContext
     {
         Options = options;
         Directory.CreateDirectory(options.DataDirectory);
-        ContentRoot = Path.Combine(Path.GetFullPath(options.DataDirectory), "content");
-        Directory.CreateDirectory(ContentRoot);
-        Store = new ServerStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time);
-        Publisher = new LibraryPublisher(Store, ContentRoot, Path.Combine(Path.GetFullPath(options.DataDirectory), "staging"));
+        var data = Path.GetFullPath(options.DataDirectory);
+        ContentRoot = Path.Combine(data, "content");
+        Objects = new ContentObjects(Path.Combine(data, "objects"));
+        Store = string.IsNullOrEmpty(options.PostgresConnectionString)
+            ? new SqliteStore(Path.Combine(options.DataDirectory, "pagelens.db"), options.Time)
+            : new PostgresStore(options.PostgresConnectionString, options.Time);
+        Publisher = new LibraryPublisher(Store, Objects, Path.Combine(data, "staging"));
         PartnerAccessToken = partnerAccessToken;
         tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(partnerAccessToken));
     }
 
     public ServerOptions Options { get; }
 
+    /// <summary>Where published files lay by their paths before they were kept by hash; read once to adopt them.</summary>
     public string ContentRoot { get; }
 
-    public ServerStore Store { get; }
+    public ContentObjects Objects { get; }
+
+    public IServerStore Store { get; }
 
     public LibraryPublisher Publisher { get; }
 
@@ -41,8 +48,11 @@ internal sealed class ServerContext
     public async Task InitializeAsync(CancellationToken ct)
     {
         await Store.InitializeAsync(ct);
+        await Publisher.AdoptLaidOutFilesAsync(ContentRoot, ct);
         foreach (var account in Options.PartnerAccounts)
+        {
             await AddPartnerAccountAsync(account, ct);
+        }
     }
 
     public async Task<int> AddPartnerAccountAsync(PartnerAccount account, CancellationToken ct)
@@ -59,7 +69,10 @@ internal sealed class ServerContext
     {
         const string scheme = "Bearer ";
         if (header is null || !header.StartsWith(scheme, StringComparison.Ordinal))
+        {
             return false;
+        }
+
         var given = SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..]));
         return CryptographicOperations.FixedTimeEquals(given, tokenHash);
     }
@@ -74,14 +87,19 @@ internal sealed class ServerContext
     public async Task RefreshIfChangedAsync(CancellationToken ct)
     {
         if (await Store.GetGenerationAsync(ct) != catalogue?.Generation)
+        {
             await ReloadCatalogueAsync(ct);
+        }
     }
 
     public async Task<PublishResult> PublishAsync(string libraryDir, CancellationToken ct)
     {
         var result = await Publisher.PublishAsync(libraryDir, ct);
         if (ContentBaseUrl.Length > 0)
+        {
             await ReloadCatalogueAsync(ct);
+        }
+
         return result;
     }
 }

@@ -6,8 +6,17 @@ public sealed class ServerOptions
     /// <summary>Folder holding the database (<c>pagelens.db</c>) and the served content (<c>content/</c>); created when missing.</summary>
     public required string DataDirectory { get; init; }
 
-    /// <summary>A built library published when the database holds no book yet (first start); ignored when the folder has no library.json.</summary>
+    /// <summary>
+    /// A built library published when the database holds no book yet (first start). A relative path is taken from the
+    /// current directory; a folder without library.json is refused at start.
+    /// </summary>
     public string? SeedLibrary { get; init; }
+
+    /// <summary>
+    /// Npgsql connection string of a PostgreSQL database that any number of instances share. Null or empty: the SQLite
+    /// file in <see cref="DataDirectory"/>. The content folder must then be the same folder for every instance.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
 
     /// <summary>Listening addresses, as for <c>--urls</c>. Default: <c>http://127.0.0.1:{Port}</c>.</summary>
     public string? Urls { get; init; }
@@ -38,4 +47,16 @@ public sealed class ServerOptions
 
     /// <summary>Write ASP.NET Core's log to the console (warnings and above).</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>Partner logins one client address may try per minute; more are answered 429.</summary>
+    public int LoginAttemptsPerClientPerMinute { get; init; } = 30;
+
+    /// <summary>Partner logins one account may see per minute, from anywhere; more are answered 429.</summary>
+    public int LoginAttemptsPerAccountPerMinute { get; init; } = 10;
+
+    /// <summary>Password hashes computed at once; further logins wait without holding a request thread.</summary>
+    public int LoginHashingConcurrency { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Also send the server's log here (tests read it).</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
 }

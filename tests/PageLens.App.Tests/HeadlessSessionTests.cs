@@ -48,6 +48,16 @@ public sealed class HeadlessSessionTests : IDisposable
         Assert.Contains("ran to its end", _out.ToString());
     }
 
+    [Fact]
+    public async Task A_headless_wait_lasts_real_seconds_while_its_frames_are_simulated()
+    {
+        var script = Script("""[{"wait": 0.5}, {"quit": true}]""");
+        var started = DateTime.UtcNow;
+        int code = await Run(null, "--scene", "Demo", "--script", script);
+        Assert.True(code == ExitCodes.Ok, _err.ToString());
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.5), "the wait ended before half a second had passed");
+    }
+
     [Theory]
     [InlineData("""[{"click": "Canvas/Missing"}]""", ExitCodes.ScriptIncomplete, "Canvas/Missing")]
     [InlineData("""[{"frames": 1000}]""", ExitCodes.ScriptIncomplete, "--frames")]
@@ -78,7 +88,10 @@ public sealed class HeadlessSessionTests : IDisposable
                 context = ctx;
                 ctx.Engine.AddFrameStage(FrameStage.HostMessages, () =>
                 {
-                    if (ctx.Engine.FrameCount == 5) ctx.Engine.HostBridge.CallHost("CloseUnity", "");
+                    if (ctx.Engine.FrameCount == 5)
+                    {
+                        ctx.Engine.HostBridge.CallHost("CloseUnity", "");
+                    }
                 });
             },
         };

@@ -1,4 +1,5 @@
 using PageLens.App.Hosting;
+using PageLens.Engine;
 
 namespace PageLens.App.Tests;
 
@@ -35,7 +36,10 @@ public class HostBridgeTests : IDisposable
         File.WriteAllText(outside, "x");
         var bridge = Bridge();
         foreach (var path in new[] { outside, Path.Combine(Data, "..", "secret.txt"), Path.Combine(Data, "missing.png"), "" })
+        {
             bridge.CallHost(DesktopHostBridge.KeepPhoto, path);
+        }
+
         Assert.All(bridge.Calls, c => Assert.StartsWith("refused", c.Outcome));
         Assert.False(Directory.Exists(Gallery) && Directory.EnumerateFiles(Gallery).Any());
     }
@@ -71,7 +75,10 @@ public class HostBridgeTests : IDisposable
         var bridge = Bridge();
         var t = new Thread(() =>
         {
-            for (int i = 0; i < 100; i++) bridge.Post("Manage", "SetUserData", i.ToString());
+            for (int i = 0; i < 100; i++)
+            {
+                bridge.Post("Manage", "SetUserData", i.ToString());
+            }
         });
         t.Start();
         t.Join();
@@ -80,23 +87,26 @@ public class HostBridgeTests : IDisposable
         Assert.Empty(bridge.DrainMessages());
     }
 
-    [Theory]
-    [InlineData("""{"method":"SetUserData","arg":"42"}""", "Manage", "SetUserData", "42")]
-    [InlineData("""{"receiver":"Main","method":"GetInitTest","arg":{"test":true}}""", "Main", "GetInitTest", """{"test":true}""")]
-    public void Standard_input_lines_become_host_messages(string line, string receiver, string method, string arg)
+    [Fact]
+    public void Standard_input_lines_reach_the_bridge_and_refused_ones_are_logged()
     {
-        Assert.True(StdinHostChannel.TryParse(line, out var m, out _));
-        Assert.Equal((receiver, method, arg), m);
+        var bridge = Bridge();
+        var input = new StringReader(string.Join('\n',
+            """{"method":"SetUserData","arg":"42"}""",
+            """{"receiver":"Main","method":"GetInitTest","arg":{"test":true}}""",
+            """{"receiver":"Main","method":"GetInitTest","arg":"true"}"""));
+        StdinHostChannel.Run(input, bridge, _log.Add);
+        Assert.Equal([new HostMessage("PrimordialMessage", "SetUserData", "42"), new HostMessage("Main", "GetInitTest", "true")], bridge.DrainMessages());
+        Assert.Contains("host input skipped: \"arg\" must be a string, not object", _log);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"arg\":\"x\"}")]
-    [InlineData("{oops")]
-    public void Bad_standard_input_lines_are_skipped(string line)
+    [Fact]
+    public void A_standard_input_line_over_the_cap_is_skipped_with_a_log_line()
     {
-        Assert.False(StdinHostChannel.TryParse(line, out _, out var problem));
-        Assert.NotNull(problem);
+        var bridge = Bridge();
+        var input = new StringReader(new string('x', 10_000) + "\n" + """{"method":"SetUserData","arg":"42"}""" + "\n");
+        StdinHostChannel.Run(input, bridge, _log.Add, maxLineChars: 1000);
+        Assert.Equal("42", Assert.Single(bridge.DrainMessages()).Argument);
+        Assert.Contains("host input skipped: 10000 characters, over the limit of 1000", _log);
     }
 }

@@ -58,7 +58,10 @@ public class ScriptTests
     private sealed class Recorder : IScriptTarget
     {
         public readonly List<string> Events = new();
-        public float UnscaledDeltaTime { get; set; } = 0.1f;
+        public double RealTimeSeconds { get; set; }
+
+        /// <summary>Real seconds that pass during each frame of <see cref="Play"/>.</summary>
+        public double Step { get; set; } = 0.1;
         public HashSet<string> Active { get; } = new();
 
         public bool TryLocate(string objectPath, out Vector2 pixel, out string problem)
@@ -87,8 +90,12 @@ public class ScriptTests
             target.Events.Clear();
             runner.Tick(target);
             foreach (var e in target.Events.Where(e => e.StartsWith("shot ")).ToList())
+            {
                 runner.ScreenshotDone(Path.GetFullPath(Path.Combine("out", e[5..])), null);
+            }
+
             frames.Add(target.Events.ToList());
+            target.RealTimeSeconds += target.Step;
         }
         return frames;
     }
@@ -124,10 +131,19 @@ public class ScriptTests
     {
         var script = RunScript.Parse("""[{"wait": 0.35}]""");
         var runner = new ScriptRunner(script, "out");
-        var frames = Play(runner, new Recorder { UnscaledDeltaTime = 0.1f });
+        var frames = Play(runner, new Recorder { Step = 0.1 });
         // First frame starts the wait; 0.35 s need four more frames of 0.1 s.
         Assert.Equal(5, frames.Count);
         Assert.True(runner.Completed);
+
+        // Frames that take no real time (a headless run) do not end a wait or a waitFor early.
+        var fast = new Recorder { Step = 0 };
+        var waits = new ScriptRunner(RunScript.Parse("""[{"wait": 0.35}]"""), "out");
+        Play(waits, fast, maxFrames: 1000);
+        Assert.False(waits.Finished);
+        var waitFor = new ScriptRunner(RunScript.Parse("""[{"waitFor": "Canvas/Later", "seconds": 0.5}]"""), "out");
+        Play(waitFor, fast, maxFrames: 1000);
+        Assert.Null(waitFor.Failure);
     }
 
     [Fact]

@@ -15,13 +15,13 @@ public sealed class SmallBook : IDisposable
 {
     private static readonly Lazy<byte[]> PagePicture = new(() =>
     {
-        using var bmp = BookArt.Page(new PageDesign("测试", 1, "小熊在草地上玩。", 5, Samples.Scenes.BearMorning, Ink.Coral));
+        using var bmp = BookArt.Page(new PageDesign("测试", 1, "小熊在草地上玩。", 5, Samples.PagePictures.BearMorning, Ink.Coral));
         return BookArt.Png(bmp);
     });
 
     private static readonly Lazy<byte[]> OtherPicture = new(() =>
     {
-        using var bmp = BookArt.Page(new PageDesign("测试", 2, "月亮出来了。", 6, Samples.Scenes.BearNight, Ink.Plum));
+        using var bmp = BookArt.Page(new PageDesign("测试", 2, "月亮出来了。", 6, Samples.PagePictures.BearNight, Ink.Plum));
         return BookArt.Png(bmp);
     });
 
@@ -156,7 +156,23 @@ public sealed class BookBuilderTests
         using var host = new TestHost();
         var loader = ContentBundles.For(host.Engine);
         loader.Trust = BundleTrust.FromKey(book.Key);
-        Assert.NotNull(loader.LoadFromBytes(File.ReadAllBytes(bundle)));
+        var loaded = loader.LoadFromBytes(File.ReadAllBytes(bundle));
+        Assert.NotNull(loaded);
+
+        // The signed manifest names the file and carries a version above the unchanged build's.
+        var firstManifest = BundleManifest.Parse(ManifestOf(before));
+        Assert.Equal(Path.GetFileName(bundle), firstManifest.File);
+        Assert.Equal("ceshi1.bundle", loaded.Manifest.File);
+        Assert.True(loaded.Manifest.Version > firstManifest.Version, $"{loaded.Manifest.Version} after {firstManifest.Version}");
+    }
+
+    private static byte[] ManifestOf(byte[] bundle)
+    {
+        using var zip = new System.IO.Compression.ZipArchive(new MemoryStream(bundle));
+        using var s = zip.GetEntry(BundleManifest.FileName)!.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
     }
 
     public static TheoryData<string, Action<SmallBook>, string> BrokenSources => new()

@@ -53,41 +53,37 @@ public sealed class LuaScriptTests(SampleLibraryFixture lib) : IDisposable
     }
 
     [Fact]
-    public void Spelling_script_flies_tapped_letters_to_the_next_slot_and_sends_wrong_ones_home()
+    public void Spelling_script_flies_tapped_letters_to_the_next_slot_and_the_slots_judge_them()
     {
         var bundle = Start("xiaoxiong", 1);
         var page = bundle.Instantiate("xiaoxiong06", _host.Engine.CreateObject("target").Transform)!;
-        string objName = page.Name;
         _host.Step();
         var e = Child(page, "pinxie/zimu/E");
         var home = e.LocalPosition;
-        var firstSlot = Child(page, "pinxie/kuang/kuangB");
 
+        // E does not belong in the first slot: the slot says so and the letter goes back.
         e.SceneObject.GetComponent<FingerLuaUtil>()!.AddbuttonEvt();
-        _host.RunFor(0.6f);
-        Assert.True((e.Position - firstSlot.Position).Length() < 1e-3f, "the tapped letter lands in the first empty slot");
-        // the slot's check found it wrong
-        LuaBridge.CallFunction("Speling.GetMoveName", "E");
-        LuaBridge.CallFunction("Speling.Spellfail", objName);
-        _host.RunFor(1.0f);
+        _host.RunFor(0.3f);
+        Assert.True((e.Position - Child(page, "pinxie/kuang/kuangB").Position).Length() > 1e-3f, "on its way");
+        _host.RunFor(1.5f);
         Assert.True((e.LocalPosition - home).Length() < 1e-3f, "a wrong letter goes back");
         Assert.True(Child(page, "cuole").SceneObject.ActiveSelf);
+        Assert.False(Child(page, "duile").SceneObject.ActiveSelf);
 
         foreach (var letter in "BEAR")
         {
             var l = Child(page, "pinxie/zimu/" + letter);
             l.SceneObject.GetComponent<FingerLuaUtil>()!.AddbuttonEvt();
-            _host.RunFor(0.6f);
+            _host.RunFor(1.0f);
             Assert.True((l.Position - Child(page, "pinxie/kuang/kuang" + letter).Position).Length() < 1e-3f, $"{letter} in its slot");
-            LuaBridge.CallFunction("Speling.GetMoveName", letter.ToString());
-            LuaBridge.CallFunction("Speling.SpellNumEvent", objName);
+            Assert.Equal(letter == 'R', Child(page, "chenggong").SceneObject.ActiveSelf);
         }
 
-        Assert.False(Child(page, "chenggong").SceneObject.ActiveSelf);
-        LuaBridge.CallFunction("Speling.Spellingcomplete", objName);
-        _host.Step();
-        Assert.True(Child(page, "chenggong").SceneObject.ActiveSelf);
         Assert.Equal("jump", Child(page, "xiaoxiong").SceneObject.GetComponent<SkeletonArmature>()!.LastAnimationName);
+        // A placed letter stays put when tapped again.
+        Child(page, "pinxie/zimu/B").SceneObject.GetComponent<FingerLuaUtil>()!.AddbuttonEvt();
+        _host.RunFor(1.0f);
+        Assert.True((Child(page, "pinxie/zimu/B").Position - Child(page, "pinxie/kuang/kuangB").Position).Length() < 1e-3f);
         Assert.True(Errors().Length == 0, Errors());
     }
 

@@ -6,6 +6,8 @@ namespace PageLens.EndToEnd.Tests;
 /// <summary>Runs the real app as its own process, under a virtual display when there is none.</summary>
 public static class AppProcess
 {
+    private static readonly object RetryLogGate = new();
+
     public sealed record Result(int ExitCode, string Output, string Error);
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "pagelens.dll");
@@ -24,15 +26,33 @@ public static class AppProcess
         IReadOnlyDictionary<string, string>? environment)
     {
         // A virtual display now and then refuses a connection while it is busy; the window library
-        // then takes the app down before it has done anything. That is the test machine, so the
-        // run is started again; anything else the app reports is kept as it is.
-        for (var attempt = 1; ; attempt++)
+        // then takes the app down before it has done anything. That is the test machine, so the run
+        // gets one more go, and only for that error. The first run's output is kept where test.sh
+        // counts retries, so a rising number is seen instead of hidden.
+        var result = await RunOnceAsync(timeout, workingDirectory, display, args, environment);
+        var lostDisplay = (result.Output + result.Error).Contains("Failed to open display", StringComparison.Ordinal);
+        if (result.ExitCode == 0 || !lostDisplay || result.Output.Contains("screenshot ", StringComparison.Ordinal))
         {
-            var result = await RunOnceAsync(timeout, workingDirectory, display, args, environment);
-            var lostDisplay = (result.Output + result.Error).Contains("Failed to open display", StringComparison.Ordinal);
-            if (attempt < 3 && result.ExitCode != 0 && lostDisplay && !result.Output.Contains("screenshot ", StringComparison.Ordinal))
-                continue;
             return result;
+        }
+
+        RecordRetry(args, result);
+        return await RunOnceAsync(timeout, workingDirectory, display, args, environment);
+    }
+
+    private static void RecordRetry(string[] args, Result first)
+    {
+        var log = Environment.GetEnvironmentVariable("PAGELENS_DISPLAY_RETRY_LOG");
+        if (string.IsNullOrEmpty(log))
+        {
+            return;
+        }
+
+        var kept = Path.Combine(Path.GetDirectoryName(log)!, $"app-{Guid.NewGuid():N}.first.log");
+        File.WriteAllText(kept, $"pagelens {string.Join(' ', args)}\nexit {first.ExitCode}\n--- stdout\n{first.Output}\n--- stderr\n{first.Error}\n");
+        lock (RetryLogGate)
+        {
+            File.AppendAllText(log, $"pagelens {string.Join(' ', args)}: lost its display; first output in {kept}\n");
         }
     }
 
@@ -41,7 +61,13 @@ public static class AppProcess
     {
         var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        {
+            foreach (var (k, v) in environment)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
         if (display is not null)
         {
             psi.Environment["DISPLAY"] = display;
@@ -51,14 +77,20 @@ public static class AppProcess
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppDll })
+            {
+                psi.ArgumentList.Add(a);
+            }
         }
         else
         {
             psi.FileName = "dotnet";
             psi.ArgumentList.Add(AppDll);
         }
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("could not start the app");
         var output = new StringBuilder();

@@ -60,8 +60,16 @@ public sealed class DemoPageTests : IDisposable
     {
         int ink = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-            if (Luma(At(img, (x, y))) < 120) ink++;
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (Luma(At(img, (x, y))) < 120)
+                {
+                    ink++;
+                }
+            }
+        }
+
         return ink;
     }
 
@@ -91,8 +99,16 @@ public sealed class DemoPageTests : IDisposable
         // The label on the button is drawn white on orange.
         int white = 0;
         for (int y = 596; y < 660; y++)
-        for (int x = 514; x < 766; x++)
-            if (Luma(At(after, (x, y))) > 235) white++;
+        {
+            for (int x = 514; x < 766; x++)
+            {
+                if (Luma(At(after, (x, y))) > 235)
+                {
+                    white++;
+                }
+            }
+        }
+
         Assert.True(white > 300, $"button label strokes: {white} white pixels");
 
         // The click changed what is shown: guide gone, night light on the picture, another title.
@@ -102,8 +118,16 @@ public sealed class DemoPageTests : IDisposable
         Assert.True(nightPicture.B > nightPicture.R, $"night light is blue: {nightPicture} (before: {dayPicture})");
         int changed = 0;
         for (int y = 28; y < 80; y++)
-        for (int x = 440; x < 840; x++)
-            if (Luma(At(after, (x, y))) < 120 != Luma(At(before, (x, y))) < 60) changed++;
+        {
+            for (int x = 440; x < 840; x++)
+            {
+                if (Luma(At(after, (x, y))) < 120 != Luma(At(before, (x, y))) < 60)
+                {
+                    changed++;
+                }
+            }
+        }
+
         Assert.True(changed > 50, $"the title changed: {changed} pixels");
     }
 
@@ -140,6 +164,17 @@ public sealed class DemoPageTests : IDisposable
         Assert.Contains(message, result.Error);
         Assert.Contains("--headless", result.Error);
         Assert.Contains("xvfb-run", result.Error);
+    }
+
+    [Fact]
+    public async Task A_display_without_opengl_is_refused_with_what_to_install_instead_of_a_crash()
+    {
+        using var display = await VirtualDisplay.OpenAsync("-extension", "GLX");
+        var result = await AppProcess.RunWithDisplayAsync(TimeSpan.FromMinutes(1), _dir, display.Name, "--frames", "3", "--data-dir", Path.Combine(_dir, "data"), "--no-sound");
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        Assert.Contains("GLX", result.Error);
+        Assert.Contains("apt-get install", result.Error);
+        Assert.Contains("--headless", result.Error);
     }
 
     [Fact]

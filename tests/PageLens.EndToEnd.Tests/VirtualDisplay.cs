@@ -21,11 +21,16 @@ public sealed partial class VirtualDisplay : IDisposable
 
     public string Name { get; }
 
-    public static async Task<VirtualDisplay> OpenAsync()
+    /// <param name="serverArguments">More options for the X server, such as "-extension", "GLX" to leave out OpenGL.</param>
+    public static async Task<VirtualDisplay> OpenAsync(params string[] serverArguments)
     {
         // -displayfd: the server picks a free display number and writes it once it is ready.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }.Concat(serverArguments))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
         var server = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
         var number = await server.StandardOutput.ReadLineAsync();
         if (string.IsNullOrWhiteSpace(number))
@@ -55,9 +60,26 @@ public sealed partial class VirtualDisplay : IDisposable
         _ = XFlush(_connection);
     }
 
+    /// <summary>Presses or releases a key by its X name ("Next" is Page Down); the window under the pointer gets it.</summary>
+    public void Key(string keysym, bool down)
+    {
+        var code = XKeysymToKeycode(_connection, XStringToKeysym(keysym));
+        if (code == 0)
+        {
+            throw new InvalidOperationException($"the display has no key for '{keysym}'");
+        }
+
+        _ = XTestFakeKeyEvent(_connection, code, down ? 1 : 0, 0);
+        _ = XFlush(_connection);
+    }
+
     public void Dispose()
     {
-        if (_connection != IntPtr.Zero) _ = XCloseDisplay(_connection);
+        if (_connection != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(_connection);
+        }
+
         _connection = IntPtr.Zero;
         if (!_server.HasExited)
         {
@@ -78,6 +100,15 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);

@@ -108,7 +108,10 @@ public class DrawingTests(WindowFixture gl)
         gl.Fonts.Require("小熊读绘本 100%");
         var atlas = gl.Fonts.Get(32);
         foreach (var c in "小熊读绘本100%")
+        {
             Assert.True(atlas.Contains(c), $"glyph {c} missing");
+        }
+
         Assert.Empty(atlas.Missing);
         Assert.Equal(32, atlas.PixelSize);
         // Chinese is full width, Latin digits are not.
@@ -126,12 +129,26 @@ public class DrawingTests(WindowFixture gl)
         var rgb = gl.Render(list);
         int lit = 0, outside = 0;
         for (int y = 0; y < WindowFixture.Height; y++)
-        for (int x = 0; x < WindowFixture.Width; x++)
+        {
+            for (int x = 0; x < WindowFixture.Width; x++)
         {
             var p = WindowFixture.Pixel(rgb, x, y);
-            if (p.R < 128) continue;
-            if (x >= 100 && x < 400 && y >= 100 && y < 160) lit++; else outside++;
+            if (p.R < 128)
+                {
+                    continue;
+                }
+
+                if (x >= 100 && x < 400 && y >= 100 && y < 160)
+                {
+                    lit++;
+                }
+                else
+                {
+                    outside++;
+                }
+            }
         }
+
         Assert.True(lit > 400, $"glyph pixels drawn: {lit}");
         Assert.Equal(0, outside);
     }
@@ -146,8 +163,16 @@ public class DrawingTests(WindowFixture gl)
         var rgb = gl.Render(list);
         int lit = 0;
         for (int y = 0; y < 60; y++)
-        for (int x = 0; x < 320; x++)
-            if (WindowFixture.Pixel(rgb, x, y).R > 200) lit++;
+        {
+            for (int x = 0; x < 320; x++)
+            {
+                if (WindowFixture.Pixel(rgb, x, y).R > 200)
+                {
+                    lit++;
+                }
+            }
+        }
+
         Assert.True(lit > 100, $"first label still drawn: {lit} white pixels");
     }
 

@@ -13,6 +13,12 @@ public class InputSourceTests
     [InlineData("KpEnter", "kp_enter")]
     [InlineData("PageDown", "page_down")]
     [InlineData("escape", "escape")]
+    [InlineData("pagedown", "page_down")]
+    [InlineData("PAGE_DOWN", "page_down")]
+    [InlineData("page_down", "page_down")]
+    [InlineData("pageUp", "page_up")]
+    [InlineData("kp_enter", "kp_enter")]
+    [InlineData("LEFT_SHIFT", "left_shift")]
     public void Key_names_follow_the_engine(string raylib, string engine)
     {
         Assert.Equal(engine, RaylibInputSource.KeyName(raylib));

@@ -126,8 +126,16 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         int lit = 0;
         var (x0, y0) = At(-150, -75);
         for (int y = y0; y < y0 + 50; y++)
-        for (int x = x0; x < x0 + 300; x++)
-            if (WindowFixture.Pixel(pressed, x, y).R > 200) lit++;
+        {
+            for (int x = x0; x < x0 + 300; x++)
+            {
+                if (WindowFixture.Pixel(pressed, x, y).R > 200)
+                {
+                    lit++;
+                }
+            }
+        }
+
         Assert.True(lit > 300, $"label glyphs: {lit}");
     }
 
@@ -150,8 +158,16 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         {
             int n = 0;
             for (int y = top; y < top + 60; y++)
-            for (int x = 120; x < 520; x++)
-                if (WindowFixture.Pixel(rgb, x, y).R > 128) n++;
+            {
+                for (int x = 120; x < 520; x++)
+                {
+                    if (WindowFixture.Pixel(rgb, x, y).R > 128)
+                    {
+                        n++;
+                    }
+                }
+            }
+
             return n;
         }
         Assert.True(Lit(70) > 200);
@@ -194,8 +210,16 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
             int n = 0;
             var (x0, y0) = At(-150, 25);
             for (int y = y0; y < y0 + 50; y++)
-            for (int x = x0; x < x0 + 8; x++)
-                if (WindowFixture.Pixel(rgb, x, y).R > 200) n++;
+            {
+                for (int x = x0; x < x0 + 8; x++)
+                {
+                    if (WindowFixture.Pixel(rgb, x, y).R > 200)
+                    {
+                        n++;
+                    }
+                }
+            }
+
             return n;
         }
         Assert.Equal(0, Caret(gl.Step(engine)));
@@ -323,8 +347,13 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         var engine = NewEngine();
         var picture = new EngineImage(320, 320, PixelFormat.Rgb8);
         for (int y = 0; y < 320; y++)
-        for (int x = 0; x < 320; x++)
-            picture.SetPixel32(x, y, 0, 0, (byte)(y < 160 ? 255 : 0), 255);   // top half blue, bottom black
+        {
+            for (int x = 0; x < 320; x++)
+            {
+                picture.SetPixel32(x, y, 0, 0, (byte)(y < 160 ? 255 : 0), 255);   // top half blue, bottom black
+            }
+        }
+
         Camera.Main(engine)!.SceneObject.AddComponent<CameraBackground>().Picture = picture;
         engine.Step();
         var rgb = gl.Step(engine);
@@ -380,8 +409,13 @@ public sealed class IntrinsicsDrawingTests(WindowFixture gl) : IDisposable
         int mu = (int)MathF.Round(fx * inCamera.X / inCamera.Z + cx), mv = (int)MathF.Round(cy - fy * inCamera.Y / inCamera.Z);
         int r = iw / 80;
         for (int v = mv - r; v <= mv + r; v++)
-        for (int u = mu - r; u <= mu + r; u++)
-            picture.SetPixel32(u, v, 255, 0, 255);
+        {
+            for (int u = mu - r; u <= mu + r; u++)
+            {
+                picture.SetPixel32(u, v, 255, 0, 255);
+            }
+        }
+
         var background = cam.AddComponent<CameraBackground>();
         background.Picture = picture;
 
@@ -402,13 +436,18 @@ public sealed class IntrinsicsDrawingTests(WindowFixture gl) : IDisposable
         double sx = 0, sy = 0;
         int n = 0;
         for (int py = 0; py < WindowFixture.Height; py++)
-        for (int px = 0; px < WindowFixture.Width; px++)
-            if (WindowFixture.Pixel(drawn, px, py) == (255, 255, 0))
+        {
+            for (int px = 0; px < WindowFixture.Width; px++)
+            {
+                if (WindowFixture.Pixel(drawn, px, py) == (255, 255, 0))
             {
                 sx += px + 0.5;
                 sy += py + 0.5;
                 n++;
             }
+            }
+        }
+
         Assert.InRange(n, 100, 200);
         var centroid = new Vector2((float)(sx / n), (float)(sy / n));
         Assert.True(Vector2.Distance(expected, centroid) < 1f, $"projected {expected}, drawn at {centroid}");

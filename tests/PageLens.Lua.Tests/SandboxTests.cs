@@ -12,10 +12,12 @@ public sealed class SandboxTests : IDisposable
     // A budget no machine load reaches: these tests are about what a script can see, not time.
     private readonly LuaRuntime _lua = new(new LuaOptions { CallBudget = TimeSpan.FromSeconds(10) });
     private readonly List<LuaScriptError> _errors = [];
+    private readonly List<string> _log = [];
 
     public SandboxTests()
     {
         _lua.ErrorReported += _errors.Add;
+        _lua.Log = _log.Add;
         _lua.RegisterClass<Secret>("Thing", c => c
             .Property("name", s => s.Name, (s, a) => s.Name = a.String(3))
             .Method("Echo", (s, a) => a.Value(2)));
@@ -53,7 +55,8 @@ public sealed class SandboxTests : IDisposable
     [InlineData("not pcall(function() local t = thing(); t.GetType = 1 end)")]
     [InlineData("thing().GetType == nil and thing().ToString == nil and thing().Equals == nil")]
     [InlineData("type(select(2, pcall(host.fail))) == 'string'")]
-    [InlineData("not select(2, pcall(host.fail)):find('secret', 1, true) or true")]
+    [InlineData("not select(2, pcall(host.fail)):find('secret', 1, true)")]
+    [InlineData("not select(2, pcall(host.fail)):find('boom', 1, true)")]
     [InlineData("type(select(2, pcall(function() return thing():Echo(nil, 1, 2) .. nil end))) == 'string'")]
     [InlineData("not pcall(setmetatable, {}, {__gc = function() end})")]
     [InlineData("not pcall(collectgarbage, 'stop')")]
@@ -121,6 +124,9 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal("caller.lua", e.Script);
         Assert.Equal(2, e.Line);
         Assert.Contains("host.fail failed", e.Message);
+        Assert.DoesNotContain("boom", e.Message);
+        // The detail the script does not see is in the host's log.
+        Assert.Contains(_log, l => l.Contains("host function host.fail threw", StringComparison.Ordinal) && l.Contains("boom at C:\\secret", StringComparison.Ordinal));
     }
 
     [Fact]

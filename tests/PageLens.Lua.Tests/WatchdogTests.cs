@@ -29,6 +29,12 @@ public sealed class WatchdogTests : IDisposable
     [InlineData("local co = coroutine.create(function() while true do coroutine.yield() end end) while true do coroutine.resume(co) end")]
     [InlineData("while true do local s = string.rep('x', 1 << 20) end")]
     [InlineData("string.gsub(string.rep('a', 100), 'a', function() while true do end end)")]
+    [InlineData("local co = coroutine.create(function() local x <close> = setmetatable({}, {__close = function() while true do end end}) coroutine.yield() end) coroutine.resume(co) coroutine.close(co)")]
+    [InlineData("string.match(string.rep('x', 500), '.-.-.-y')")]
+    [InlineData("string.find(string.rep('x', 500), '.*.*.*y')")]
+    [InlineData("string.gsub(string.rep('x', 500), '.-.-.-y', '')")]
+    [InlineData("for _ in string.gmatch(string.rep('x', 500), '(.-)(.-)(.-)y') do end")]
+    [InlineData("pcall(string.match, string.rep('x', 500), '.-.-.-y') while true do end")]
     public void A_runaway_call_is_stopped_and_reported(string body)
     {
         Assert.True(_lua.DoString($"function Update() {body} end", "runaway.lua"));

@@ -3,15 +3,15 @@ using static PageLens.Server.Tests.JsonShape;
 
 namespace PageLens.Server.Tests;
 
-public sealed class ApiAnswerTests : IAsyncLifetime
+public abstract class ApiAnswerTests(Store store) : IAsyncLifetime
 {
     private ServerHarness h = null!;
 
-    public async Task InitializeAsync() => h = await ServerHarness.StartAsync();
+    public async Task InitializeAsync() => h = await ServerHarness.StartAsync(store);
 
     public async Task DisposeAsync() => await h.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task Permissions_for_reader_seven_unknown_reader_and_the_anonymous_recording_request()
     {
         var (status, seven) = await h.GetAsync("api/userInfo/getUserPermission?userInfoId=7");
@@ -41,7 +41,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Exactly(anonymous, ("msg", Str), ("age", Num), ("recordingScreenPermission", Bool));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GetArBook_answers_an_ordinary_book_by_id_and_a_booklet_by_series()
     {
         var (status, answer) = await h.PostAsync("api/book/getArBook",
@@ -73,7 +73,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.Equal(1002, numeric.GetProperty("data").GetProperty("list")[0].GetProperty("bookId").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"bookId":"999","bookSeriesId":null,"seriesBookletId":null}""")]
     [InlineData("""{"bookId":"","bookSeriesId":null,"seriesBookletId":null}""")]
     [InlineData("""{"bookId":"208","bookSeriesId":"15","seriesBookletId":"99"}""")]
@@ -85,7 +85,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.Empty(answer.GetProperty("data").GetProperty("list").EnumerateArray());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Cover_file_answer_lists_the_cover_dataset_with_its_version()
     {
         var (status, answer) = await h.GetAsync("api/arCoverFileVersion/getArCoverFile");
@@ -96,7 +96,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.Equal([content + "cover/cover.xml", content + "cover/cover.dat"], Strings(answer.GetProperty("data").GetProperty("arCoverFileList")));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Book_list_pages_through_the_shelf_records()
     {
         var (status, all) = await h.PostAsync("api/book/getBookList", """{"pageNum":1,"pageSize":10}""");
@@ -114,7 +114,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.Empty(beyond.GetProperty("data").GetProperty("list").EnumerateArray());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Scores_come_back_as_the_best_per_article_with_their_total()
     {
         // Unknown reader and unknown book: still stored and read back.
@@ -145,7 +145,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.Empty(none.GetProperty("data").GetProperty("userArticleScoreDtoList").EnumerateArray());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Usage_log_is_stored_with_its_time_also_for_unknown_ids()
     {
         var before = DateTimeOffset.UtcNow.AddMinutes(-1);
@@ -161,7 +161,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.Equal(2, (await h.Server.GetUsageLogsAsync()).Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Library_login_maps_a_partner_member_to_the_app_user()
     {
         var appId = await h.Server.AddPartnerAccountAsync(new PartnerAccount("card-0042", "pw", PartnerUserId: 90042));
@@ -179,3 +179,7 @@ public sealed class ApiAnswerTests : IAsyncLifetime
         Assert.False(error.TryGetProperty("data", out _));
     }
 }
+
+public sealed class ApiAnswerTestsOnSqlite() : ApiAnswerTests(Store.Sqlite);
+
+public sealed class ApiAnswerTestsOnPostgres() : ApiAnswerTests(Store.Postgres);

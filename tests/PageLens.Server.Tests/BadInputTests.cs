@@ -2,11 +2,11 @@ using System.Text;
 
 namespace PageLens.Server.Tests;
 
-public sealed class BadInputTests : IAsyncLifetime
+public abstract class BadInputTests(Store store) : IAsyncLifetime
 {
     private ServerHarness h = null!;
 
-    public async Task InitializeAsync() => h = await ServerHarness.StartAsync();
+    public async Task InitializeAsync() => h = await ServerHarness.StartAsync(store);
 
     public async Task DisposeAsync() => await h.DisposeAsync();
 
@@ -46,13 +46,16 @@ public sealed class BadInputTests : IAsyncLifetime
         { "GET", "Android/StreamingAssets/xiaoxiong", null, 404 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task Bad_requests_get_a_json_error_and_change_nothing(string method, string path, string? body, int expected)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
         if (body is not null)
+        {
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+
         using var response = await h.Http.SendAsync(request);
         Assert.Equal(expected, (int)response.StatusCode);
         var json = await ServerHarness.ReadJsonAsync(response);
@@ -66,7 +69,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Empty(await h.Server.GetScoresAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_oversized_body_is_refused_with_413_whether_or_not_its_length_is_announced()
     {
         var big = "{\"userInfoId\":7,\"bookId\":1001,\"pad\":\"" + new string('x', 200_000) + "\"}";
@@ -86,3 +89,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Empty(await h.Server.GetUsageLogsAsync());
     }
 }
+
+public sealed class BadInputTestsOnSqlite() : BadInputTests(Store.Sqlite);
+
+public sealed class BadInputTestsOnPostgres() : BadInputTests(Store.Postgres);

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace PageLens.Server.Tests;
@@ -13,7 +14,9 @@ public sealed partial class CommandLineTests
         {
             base.WriteLine(value);
             if (value is not null && pattern.Match(value) is { Success: true } match)
+            {
                 Seen.TrySetResult(match);
+            }
         }
 
         public override Task WriteLineAsync(string? value)
@@ -69,5 +72,27 @@ public sealed partial class CommandLineTests
         var output = new StringWriter();
         Assert.Equal(0, await ServerCommandLine.RunAsync(["--help"], output, TextWriter.Null));
         Assert.Contains("publish LIBRARY_DIR", output.ToString());
+    }
+
+    [Fact]
+    public async Task The_publish_command_imports_into_a_data_folder_that_a_later_start_serves()
+    {
+        using var temp = new TempDirectory();
+        var lib = new TestLibrary(temp.Sub("library"));
+        var data = temp.Sub("data");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, await ServerCommandLine.RunAsync(["publish", lib.Dir, "--data", data], output, error));
+        Assert.Contains("book 1001 xiaoxiong", output.ToString());
+
+        ((JsonObject)lib.BookNode(1001)["bundles"]![0]!)["sha256"] = new string('0', 64);
+        await File.WriteAllTextAsync(Path.Combine(lib.Dir, "library.json"), lib.Manifest.ToJsonString());
+        Assert.Equal(1, await ServerCommandLine.RunAsync(["publish", lib.Dir, "--data", data], output, error));
+        Assert.Contains("publish refused", error.ToString());
+        Assert.Equal(2, await ServerCommandLine.RunAsync(["publish"], output, error));
+
+        await using var server = await ReferenceServer.StartAsync(new ServerOptions { DataDirectory = data });
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal("xiaoxiong-bundle-2", await http.GetStringAsync("Android/StreamingAssets/xiaoxiong/xiaoxiong2.bundle"));
     }
 }

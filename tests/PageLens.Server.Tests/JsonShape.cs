@@ -20,9 +20,13 @@ public static class JsonShape
         {
             var value = element.GetProperty(key).ValueKind;
             if (kind == Bool)
+            {
                 Assert.True(value is JsonValueKind.True or JsonValueKind.False, $"{key} is {value}, not a boolean");
+            }
             else
+            {
                 Assert.True(value == kind, $"{key} is {value}, not {kind}");
+            }
         }
     }
 

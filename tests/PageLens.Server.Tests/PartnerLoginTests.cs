@@ -5,13 +5,13 @@ using static PageLens.Server.Tests.JsonShape;
 
 namespace PageLens.Server.Tests;
 
-public sealed class PartnerLoginTests : IAsyncLifetime
+public abstract class PartnerLoginTests(Store store) : IAsyncLifetime
 {
     private ServerHarness h = null!;
 
     public async Task InitializeAsync()
     {
-        h = await ServerHarness.StartAsync();
+        h = await ServerHarness.StartAsync(store);
         await h.Server.AddPartnerAccountAsync(new PartnerAccount("R0001", "correct horse", PartnerUserId: 5001, UserInfoId: 7, Name: "小明"));
     }
 
@@ -24,12 +24,15 @@ public sealed class PartnerLoginTests : IAsyncLifetime
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         if (authorization is not null)
+        {
             request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        }
+
         using var response = await h.Http.SendAsync(request);
         return ((int)response.StatusCode, await ServerHarness.ReadJsonAsync(response));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Right_password_answers_the_member_record_and_stage_two_maps_it_to_the_app_user()
     {
         var (status, answer) = await LoginAsync("Bearer " + ServerHarness.Token, """{"type":"1","fieldValue":"R0001","password":"correct horse"}""");
@@ -48,7 +51,7 @@ public sealed class PartnerLoginTests : IAsyncLifetime
         Assert.Equal(7, stage2.GetProperty("data").GetProperty("id").GetInt32());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"type":"1","fieldValue":"R0001","password":"wrong"}""")]
     [InlineData("""{"type":"1","fieldValue":"R0001","password":"Correct horse"}""")]
     [InlineData("""{"type":"1","fieldValue":"R0001","password":""}""")]
@@ -61,7 +64,7 @@ public sealed class PartnerLoginTests : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, answer.GetProperty("data").ValueKind);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("Bearer wrong-token")]
     [InlineData("Bearer ")]
@@ -75,7 +78,7 @@ public sealed class PartnerLoginTests : IAsyncLifetime
         Assert.False(answer.GetProperty("success").GetBoolean());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"type":"1","fieldValue":"R0001"}""")]
     [InlineData("""{"type":1,"fieldValue":"R0001","password":"correct horse"}""")]
     [InlineData("""{"type":"2","fieldValue":"R0001","password":"correct horse"}""")]
@@ -86,23 +89,23 @@ public sealed class PartnerLoginTests : IAsyncLifetime
         Assert.Equal(400, status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_password_is_stored_only_as_a_salted_hash()
     {
         await h.Server.AddPartnerAccountAsync(new PartnerAccount("R0002", "correct horse", PartnerUserId: 5002));
-        var wal = Path.Combine(h.DataDirectory, "pagelens.db-wal");
-        var stored = (await ReadSharedAsync(Path.Combine(h.DataDirectory, "pagelens.db"))).Concat(File.Exists(wal) ? await ReadSharedAsync(wal) : []).ToArray();
-        Assert.Equal(-1, stored.AsSpan().IndexOf(Encoding.UTF8.GetBytes("correct horse")));
+        if (h.Database.Store == Store.Sqlite)
+        {
+            var wal = Path.Combine(h.DataDirectory, "pagelens.db-wal");
+            var stored = (await ReadSharedAsync(Path.Combine(h.DataDirectory, "pagelens.db"))).Concat(File.Exists(wal) ? await ReadSharedAsync(wal) : []).ToArray();
+            Assert.Equal(-1, stored.AsSpan().IndexOf(Encoding.UTF8.GetBytes("correct horse")));
+        }
+        var everything = await h.Database.QueryAsync("SELECT account, name, salt, hash FROM partner_accounts");
+        Assert.DoesNotContain(everything.SelectMany(r => r), v => v is string s && s.Contains("correct horse", StringComparison.Ordinal)
+            || v is byte[] b && b.AsSpan().IndexOf(Encoding.UTF8.GetBytes("correct horse")) >= 0);
 
         // Same password, two accounts: different salts, so different hashes.
-        await using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(h.DataDirectory, "pagelens.db")};Mode=ReadOnly;Pooling=False");
-        await db.OpenAsync();
-        await using var command = db.CreateCommand();
-        command.CommandText = "SELECT salt, hash FROM partner_accounts WHERE account IN ('R0001', 'R0002') ORDER BY account";
-        await using var reader = await command.ExecuteReaderAsync();
-        var rows = new List<(string Salt, string Hash)>();
-        while (await reader.ReadAsync())
-            rows.Add((Convert.ToHexString((byte[])reader[0]), Convert.ToHexString((byte[])reader[1])));
+        var rows = (await h.Database.QueryAsync("SELECT salt, hash FROM partner_accounts WHERE account IN ('R0001', 'R0002') ORDER BY account"))
+            .Select(r => (Salt: Convert.ToHexString((byte[])r[0]), Hash: Convert.ToHexString((byte[])r[1]))).ToList();
         Assert.Equal(2, rows.Count);
         Assert.NotEqual(rows[0].Salt, rows[1].Salt);
         Assert.NotEqual(rows[0].Hash, rows[1].Hash);
@@ -119,3 +122,7 @@ public sealed class PartnerLoginTests : IAsyncLifetime
         return memory.ToArray();
     }
 }
+
+public sealed class PartnerLoginTestsOnSqlite() : PartnerLoginTests(Store.Sqlite);
+
+public sealed class PartnerLoginTestsOnPostgres() : PartnerLoginTests(Store.Postgres);

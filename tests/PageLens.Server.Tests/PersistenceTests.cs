@@ -1,11 +1,11 @@
 namespace PageLens.Server.Tests;
 
-public sealed class PersistenceTests
+public abstract class PersistenceTests(Store store)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Scores_logs_members_and_versions_survive_a_restart()
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         await h.PostAsync("api/userArLogVantorium/insertUserArLog", """{"userInfoId":7,"bookId":1001}""");
         await h.PostAsync("api/myUserArticleScore/addArticleScore", """{"userInfoId":7,"bookId":1001,"articleId":2,"score":2}""");
         await h.PostAsync("api/myUserArticleScore/addArticleScore", """{"userInfoId":7,"bookId":1001,"articleId":2,"score":3}""");
@@ -29,9 +29,36 @@ public sealed class PersistenceTests
         Assert.Equal(Versions(before), Versions(after));
     }
 
+    [SkippableFact]
+    public async Task The_schema_is_versioned_and_a_newer_one_is_refused()
+    {
+        await using var h = await ServerHarness.StartAsync(store);
+        await h.PostAsync("api/userArLogVantorium/insertUserArLog", """{"userInfoId":7,"bookId":1001}""");
+        var versions = await h.Database.QueryAsync("SELECT version FROM schema_migrations ORDER BY version");
+        Assert.Equal(1, Convert.ToInt32(versions[^1][0], System.Globalization.CultureInfo.InvariantCulture));
+
+        if (store == Store.Sqlite)
+        {
+            // A file from before versioned migrations holds the same tables and no version table: it is adopted as it is.
+            await h.Server.DisposeAsync();
+            await h.Database.ExecuteAsync("DROP TABLE schema_migrations; INSERT INTO meta (key, value) VALUES ('schema', '1')");
+            await h.RestartAsync();
+            Assert.Single(await h.Server.GetUsageLogsAsync(7));
+        }
+
+        await h.Database.ExecuteAsync("INSERT INTO schema_migrations (version, applied_at) VALUES (99, 'later')");
+        await h.Server.DisposeAsync();
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => h.RestartAsync());
+        Assert.Contains("schema version 99", error.Message);
+    }
+
     private static (string?, string?) Versions(System.Text.Json.JsonElement answer)
     {
         var book = answer.GetProperty("data").GetProperty("list")[0];
         return (book.GetProperty("identificationVersion").GetString(), book.GetProperty("resourceVersion").GetString());
     }
 }
+
+public sealed class PersistenceTestsOnSqlite() : PersistenceTests(Store.Sqlite);
+
+public sealed class PersistenceTestsOnPostgres() : PersistenceTests(Store.Postgres);

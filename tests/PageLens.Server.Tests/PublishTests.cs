@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace PageLens.Server.Tests;
 
-public sealed class PublishTests
+public abstract class PublishTests(Store store)
 {
     private static async Task<(string? Ident, string? Res)> VersionsAsync(ServerHarness h, int bookId)
     {
@@ -15,10 +15,10 @@ public sealed class PublishTests
     private static async Task<string?> CoverVersionAsync(ServerHarness h) =>
         (await h.GetAsync("api/arCoverFileVersion/getArCoverFile")).Json.GetProperty("data").GetProperty("version").GetString();
 
-    [Fact]
+    [SkippableFact]
     public async Task Versions_move_only_with_the_content_they_describe()
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var bear = await VersionsAsync(h, 1001);
         var rabbit = await VersionsAsync(h, 1002);
         var cover = await CoverVersionAsync(h);
@@ -80,11 +80,11 @@ public sealed class PublishTests
         { "linked-file", "links are not published" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refusals))]
     public async Task A_broken_library_is_refused_whole_and_nothing_served_changes(string breakage, string message)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var before = await VersionsAsync(h, 1001);
         var lib = h.Library;
         var bear = lib.BookNode(1001);
@@ -122,7 +122,9 @@ public sealed class PublishTests
                 bear["coverPhoto"] = lib.Entry("elsewhere/cover.png");
                 break;
             case "linked-file":
-                File.CreateSymbolicLink(Path.Combine(lib.Dir, "xiaoxiong/linked.png"), Path.Combine(h.DataDirectory, "pagelens.db"));
+                var secret = Path.Combine(Path.GetDirectoryName(lib.Dir)!, "secret.png");
+                File.WriteAllText(secret, "not part of the library");
+                File.CreateSymbolicLink(Path.Combine(lib.Dir, "xiaoxiong/linked.png"), secret);
                 bear["coverPhoto"] = lib.Entry("xiaoxiong/linked.png");
                 break;
         }
@@ -145,10 +147,10 @@ public sealed class PublishTests
         book[list]![index] = lib.Entry(path);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_book_absent_from_a_later_library_stays_and_keeps_its_files()
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(store);
         var lib = h.Library;
         lib.Books.Remove(lib.BookNode(1002));
         lib.Save();
@@ -165,32 +167,10 @@ public sealed class PublishTests
         Assert.Contains("belongs to published book 1002", error.Message);
     }
 
-    [Fact]
-    public async Task The_publish_command_imports_into_a_data_folder_that_a_later_start_serves()
-    {
-        using var temp = new TempDirectory();
-        var lib = new TestLibrary(temp.Sub("library"));
-        var data = temp.Sub("data");
-        var output = new StringWriter();
-        var error = new StringWriter();
-        Assert.Equal(0, await ServerCommandLine.RunAsync(["publish", lib.Dir, "--data", data], output, error));
-        Assert.Contains("book 1001 xiaoxiong", output.ToString());
-
-        ((JsonObject)lib.BookNode(1001)["bundles"]![0]!)["sha256"] = new string('0', 64);
-        await File.WriteAllTextAsync(Path.Combine(lib.Dir, "library.json"), lib.Manifest.ToJsonString());
-        Assert.Equal(1, await ServerCommandLine.RunAsync(["publish", lib.Dir, "--data", data], output, error));
-        Assert.Contains("publish refused", error.ToString());
-        Assert.Equal(2, await ServerCommandLine.RunAsync(["publish"], output, error));
-
-        await using var server = await ReferenceServer.StartAsync(new ServerOptions { DataDirectory = data });
-        using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        Assert.Equal("xiaoxiong-bundle-2", await http.GetStringAsync("Android/StreamingAssets/xiaoxiong/xiaoxiong2.bundle"));
-    }
-
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_seed_the_server_starts_empty_and_answers_empty_records()
     {
-        await using var h = await ServerHarness.StartAsync(seed: false);
+        await using var h = await ServerHarness.StartAsync(store, seed: false);
         var (_, list) = await h.PostAsync("api/book/getBookList", """{"pageNum":1,"pageSize":10}""");
         Assert.Empty(list.GetProperty("data").GetProperty("list").EnumerateArray());
         var (_, cover) = await h.GetAsync("api/arCoverFileVersion/getArCoverFile");
@@ -204,3 +184,7 @@ public sealed class PublishTests
         Assert.Equal(3, seven.GetProperty("data").GetProperty("bookIdList").GetArrayLength());
     }
 }
+
+public sealed class PublishTestsOnSqlite() : PublishTests(Store.Sqlite);
+
+public sealed class PublishTestsOnPostgres() : PublishTests(Store.Postgres);

@@ -1,14 +1,14 @@
 namespace PageLens.Server.Tests;
 
-public sealed class RobustnessTests : IAsyncLifetime
+public abstract class RobustnessTests(Store store) : IAsyncLifetime
 {
     private ServerHarness h = null!;
 
-    public async Task InitializeAsync() => h = await ServerHarness.StartAsync();
+    public async Task InitializeAsync() => h = await ServerHarness.StartAsync(store);
 
     public async Task DisposeAsync() => await h.DisposeAsync();
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_posts_are_all_stored()
     {
         var posts = Enumerable.Range(0, 96).Select(i => i % 2 == 0
@@ -20,18 +20,12 @@ public sealed class RobustnessTests : IAsyncLifetime
         Assert.Equal(48, (await h.Server.GetUsageLogsAsync()).Count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_internal_failure_is_a_json_500_without_details()
     {
         await h.Server.AddPartnerAccountAsync(new PartnerAccount("broken", "pw", 6001));
         // A stored hash record the hasher cannot use: the login fails inside the server.
-        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(h.DataDirectory, "pagelens.db")};Pooling=False"))
-        {
-            await db.OpenAsync();
-            await using var command = db.CreateCommand();
-            command.CommandText = "UPDATE partner_accounts SET iterations = 0 WHERE account = 'broken'";
-            Assert.Equal(1, await command.ExecuteNonQueryAsync());
-        }
+        Assert.Equal(1, await h.Database.ExecuteAsync("UPDATE partner_accounts SET iterations = 0 WHERE account = 'broken'"));
 
         using var request = new HttpRequestMessage(HttpMethod.Post, "open/fu/userauth/login")
         {
@@ -48,3 +42,7 @@ public sealed class RobustnessTests : IAsyncLifetime
         Assert.Equal(200, status);
     }
 }
+
+public sealed class RobustnessTestsOnSqlite() : RobustnessTests(Store.Sqlite);
+
+public sealed class RobustnessTestsOnPostgres() : RobustnessTests(Store.Postgres);

@@ -11,9 +11,13 @@ public sealed class ServerHarness : IAsyncDisposable
 
     private readonly TempDirectory temp;
 
-    private ServerHarness(TempDirectory temp, TestLibrary library, RunningServer server)
+    private readonly TimeProvider? time;
+
+    private ServerHarness(TempDirectory temp, TestDatabase database, TestLibrary library, RunningServer server, TimeProvider? time)
     {
+        this.time = time;
         this.temp = temp;
+        Database = database;
         Library = library;
         Server = server;
         Http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -21,26 +25,54 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public TestLibrary Library { get; }
 
+    /// <summary>Where this server stores its data.</summary>
+    public TestDatabase Database { get; }
+
     public RunningServer Server { get; private set; }
 
     public HttpClient Http { get; private set; }
 
     public string DataDirectory => temp.Sub("data");
 
-    public static async Task<ServerHarness> StartAsync(bool seed = true)
+    /// <param name="time">The server's clock; the system clock when null.</param>
+    public static async Task<ServerHarness> StartAsync(Store store, bool seed = true, TimeProvider? time = null)
     {
         var temp = new TempDirectory();
-        var library = new TestLibrary(temp.Sub("library"));
-        var server = await ReferenceServer.StartAsync(Options(temp, seed ? library.Dir : null));
-        return new ServerHarness(temp, library, server);
+        try
+        {
+            var database = await TestDatabase.CreateAsync(store, temp.Sub("data"));
+            var library = new TestLibrary(temp.Sub("library"));
+            var server = await ReferenceServer.StartAsync(Options(temp, database, seed ? library.Dir : null, time));
+            return new ServerHarness(temp, database, library, server, time);
+        }
+        catch
+        {
+            temp.Dispose();
+            throw;
+        }
     }
 
-    private static ServerOptions Options(TempDirectory temp, string? seed) => new()
+    /// <summary>Another instance on the same database and content folder, answering with the same content base, as behind a load balancer.</summary>
+    public Task<RunningServer> StartSecondInstanceAsync() => ReferenceServer.StartAsync(new ServerOptions
     {
         DataDirectory = temp.Sub("data"),
+        PostgresConnectionString = Database.ConnectionString,
+        ContentBaseUrl = Server.ContentBaseUrl.ToString(),
+        PartnerAccessToken = Token,
+        PasswordHashIterations = 1000,
+        Time = time ?? TimeProvider.System,
+    });
+
+    private ServerOptions Options() => Options(temp, Database, Library.Dir, time);
+
+    private static ServerOptions Options(TempDirectory temp, TestDatabase database, string? seed, TimeProvider? time) => new()
+    {
+        DataDirectory = temp.Sub("data"),
+        PostgresConnectionString = database.ConnectionString,
         SeedLibrary = seed,
         PartnerAccessToken = Token,
         PasswordHashIterations = 1000,
+        Time = time ?? TimeProvider.System,
     };
 
     /// <summary>Stops the server and starts a new one over the same data folder.</summary>
@@ -48,7 +80,7 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        Server = await ReferenceServer.StartAsync(Options(temp, Library.Dir));
+        Server = await ReferenceServer.StartAsync(Options());
         Http = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
@@ -78,6 +110,7 @@ public sealed class ServerHarness : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        await Database.DisposeAsync();
         temp.Dispose();
     }
 }

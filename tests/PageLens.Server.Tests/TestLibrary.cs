@@ -49,7 +49,10 @@ public sealed class TestLibrary
         foreach (var book in Books.Select(b => b!.AsObject()))
         {
             foreach (var key in new[] { "dataset", "bundles" })
+            {
                 book[key] = Entries(book[key]!.AsArray().Select(e => (string)e!["path"]!).ToArray());
+            }
+
             book["coverPhoto"] = Entry((string)book["coverPhoto"]!["path"]!);
         }
         File.WriteAllText(Path.Combine(Dir, "library.json"), Manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));

@@ -21,12 +21,20 @@ public class CameraSourceTests
         {
             Assert.Equal(160, once.Intrinsics.Width);
             var grey = new List<double>();
-            while (once.TryRead(frame, out _)) grey.Add(Cv2.Mean(frame).Val0);
+            while (once.TryRead(frame, out _))
+            {
+                grey.Add(Cv2.Mean(frame).Val0);
+            }
+
             Assert.Equal([40.0, 100.0, 160.0], grey);
             Assert.Null(once.Error);
         }
         using var looping = CameraSourceFactory.Create(dir.Path, loop: true);
-        for (int i = 0; i < 7; i++) Assert.True(looping.TryRead(frame, out _));
+        for (int i = 0; i < 7; i++)
+        {
+            Assert.True(looping.TryRead(frame, out _));
+        }
+
         Assert.Equal(40.0, Cv2.Mean(frame).Val0);
     }
 
@@ -49,7 +57,14 @@ public class CameraSourceTests
         Assert.Equal(30, source.FramesPerSecond, 1);
         using var frame = new Mat();
         int read = 0;
-        for (int i = 0; i < 12; i++) if (source.TryRead(frame, out _)) read++;
+        for (int i = 0; i < 12; i++)
+        {
+            if (source.TryRead(frame, out _))
+            {
+                read++;
+            }
+        }
+
         Assert.Equal(12, read);
         Assert.False(source.SetFocusMode(FocusMode.Macro));
     }
@@ -57,6 +72,7 @@ public class CameraSourceTests
     public static TheoryData<string, string> Unavailable => new()
     {
         { "webcam:57", "/dev/video57 does not exist" },
+        { "57", "/dev/video57 does not exist" },
         { "webcam:x", "must be a number" },
         { "/nonexistent/clip.mp4", "unknown camera" },
         { "/nonexistent/path.json", "not found" },

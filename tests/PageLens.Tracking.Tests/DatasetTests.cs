@@ -42,7 +42,11 @@ public class DatasetTests
         {
             var entry = zip.GetEntry("manifest.json")!;
             JsonNode manifest;
-            using (var s = entry.Open()) manifest = JsonNode.Parse(s)!;
+            using (var s = entry.Open())
+            {
+                manifest = JsonNode.Parse(s)!;
+            }
+
             manifest["featureVersion"] = 999;
             entry.Delete();
             using var w = new StreamWriter(zip.CreateEntry("manifest.json").Open());
@@ -81,7 +85,11 @@ public class DatasetTests
         var e = Assert.ThrowsAny<Exception>(() => DatasetBuilder.Build(dir.Path, baseName, targets));
         Assert.True(e is ArgumentException or InvalidDataException);
         Assert.Contains(message, e.Message);
-        if (kind == "blank") Assert.Contains("flat", e.Message);
+        if (kind == "blank")
+        {
+            Assert.Contains("flat", e.Message);
+        }
+
         Assert.Empty(Directory.GetFiles(dir.Path));
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escape.xml")));
     }
@@ -118,7 +126,11 @@ public class DatasetTests
                 using (var zip = ZipFile.Open(files.DatPath, ZipArchiveMode.Update))
                 {
                     zip.GetEntry("manifest.json")!.Delete();
-                    foreach (var e in zip.Entries.ToList()) e.Delete();
+                    foreach (var e in zip.Entries.ToList())
+                    {
+                        e.Delete();
+                    }
+
                     using var s = zip.CreateEntry("p1.png").Open();
                     s.Write(Pictures.Blank());
                 }

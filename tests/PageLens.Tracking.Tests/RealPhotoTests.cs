@@ -38,7 +38,10 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
             // The datasets share the ten photographs' models; they are disposed once, here.
             Small = new RecognitionDataset(targets);
             Large = new RecognitionDataset(_models);
-            foreach (var c in clutter) c.Dispose();
+            foreach (var c in clutter)
+            {
+                c.Dispose();
+            }
         }
 
         private static List<(string Name, Mat Picture)> Pictures(string folder) =>
@@ -46,9 +49,20 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
 
         public void Dispose()
         {
-            foreach (var m in _models) m.Dispose();
-            foreach (var p in Book.Pages) p.Dispose();
-            foreach (var s in Scenes) s.Dispose();
+            foreach (var m in _models)
+            {
+                m.Dispose();
+            }
+
+            foreach (var p in Book.Pages)
+            {
+                p.Dispose();
+            }
+
+            foreach (var s in Scenes)
+            {
+                s.Dispose();
+            }
         }
     }
 
@@ -101,8 +115,15 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         {
             cam.Render(frame);
             var r = processor.Process(frame, f / 30.0, cam.Intrinsics);
-            if (r.Observations.FirstOrDefault(o => o.Model.Name != page) is { } wrong) return (false, wrong);
-            if (r.Observations.Any(o => o.Model.Name == page)) return (true, null);
+            if (r.Observations.FirstOrDefault(o => o.Model.Name != page) is { } wrong)
+            {
+                return (false, wrong);
+            }
+
+            if (r.Observations.Any(o => o.Model.Name == page))
+            {
+                return (true, null);
+            }
         }
         return (false, null);
     }
@@ -119,9 +140,20 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
             _output.WriteLine($"{Cases[i]}: 10 targets {small}, 1000 targets {large}");
             Assert.Null(wrongSmall);
             Assert.Null(wrongLarge);
-            if (small) found10++;
-            if (large) found1000++;
-            if (small && !large) behind.Add(Cases[i].Page);
+            if (small)
+            {
+                found10++;
+            }
+
+            if (large)
+            {
+                found1000++;
+            }
+
+            if (small && !large)
+            {
+                behind.Add(Cases[i].Page);
+            }
         }
         Assert.True(behind.Count == 0, "found with 10 targets but not with 1000: " + string.Join(", ", behind));
         // The cases are meant to be found; a set that nothing finds would prove nothing.
@@ -158,7 +190,11 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
                 seen.AddRange(processor.Process(frame, f / 30.0, cam.Intrinsics).Observations.Select(o => $"{o.Model.Name} in frame {i}"));
             }
         }
-        foreach (var p in strangers.Pages) p.Dispose();
+        foreach (var p in strangers.Pages)
+        {
+            p.Dispose();
+        }
+
         Assert.Empty(seen);
     }
 }

@@ -6,39 +6,12 @@ using PageLens.Tracking.Recognition;
 namespace PageLens.Tracking.Tests;
 
 /// <summary>Recognition measured against the virtual camera's truth.</summary>
-public sealed class RecognitionTests : IDisposable
+public sealed class RecognitionTests : RenderedBook
 {
-    private readonly VirtualCamera _cam = new();
-    private readonly VirtualBook _book;
-    private readonly RecognitionDataset _dataset;
-    private readonly FrameProcessor _processor = new();
-    private readonly Mat _frame = new();
-
     public RecognitionTests()
+        : base("p", 1, 6, 900)
     {
-        _book = new VirtualBook("book", Enumerable.Range(1, 6).Select(i => new VirtualPage("p" + i, ProceduralPage.Draw(900 + i), 0.2f)).ToList());
-        _cam.AddBook(_book);
-        _dataset = new RecognitionDataset(_book.Pages.Select(p => TargetModelFactory.Create(p.Name, p.WidthMetres, p.Picture)).ToList());
-        _processor.SetDatasets([_dataset]);
     }
-
-    public void Dispose()
-    {
-        _processor.Dispose();
-        _dataset.Dispose();
-        _cam.Dispose();
-        _frame.Dispose();
-        foreach (var p in _book.Pages) p.Dispose();
-    }
-
-    private (FrameResult Result, FrameTruth Truth) Next()
-    {
-        var truth = _cam.Render(_frame);
-        return (_processor.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics), truth);
-    }
-
-    private static double CornerError(Point2f[] a, Point2f[] b) =>
-        Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(a[i].X - b[i].X, 2) + Math.Pow(a[i].Y - b[i].Y, 2)));
 
     public static TheoryData<string, float, float, float, float, float, float> Poses => new()
     {
@@ -90,10 +63,16 @@ public sealed class RecognitionTests : IDisposable
         {
             _cam.Pose = new VirtualPose(new Vector3(-0.12f + i * 0.002f, 0.01f * MathF.Sin(i / 5f), 0.6f), 10 + i * 0.5f, 0, i);
             var (r, truth) = Next();
-            if (i < 2) continue;
+            if (i < 2)
+            {
+                continue;
+            }
+
             Assert.Equal(["p1", "p4"], r.Observations.Where(o => o.State == TrackState.Tracked).Select(o => o.Model.Name).Order());
             foreach (var o in r.Observations)
+            {
                 worst = Math.Max(worst, CornerError(o.Corners, truth.Pages.Single(p => p.Name == o.Model.Name).Corners));
+            }
         }
         Assert.True(worst < 2.5, $"worst corner error {worst:F2}");
     }
@@ -111,7 +90,11 @@ public sealed class RecognitionTests : IDisposable
         _cam.Pose = new VirtualPose(new Vector3(0.01f, 0.01f, 0.5f), 25, -10, 40);
         FrameResult r = null!;
         FrameTruth truth = null!;
-        for (int i = 0; i < 4; i++) (r, truth) = Next();
+        for (int i = 0; i < 4; i++)
+        {
+            (r, truth) = Next();
+        }
+
         var seen = Assert.Single(r.Observations);
         Assert.Equal("p6", seen.Model.Name);
         Assert.True(CornerError(seen.Corners, truth.Pages[0].Corners) < 2.0, $"corner error {CornerError(seen.Corners, truth.Pages[0].Corners):F2}");
@@ -126,7 +109,10 @@ public sealed class RecognitionTests : IDisposable
         for (int i = 0; i < 25; i++)
         {
             var (r, _) = Next();
-            if (i >= 2) corners.Add(Assert.Single(r.Observations).Corners);
+            if (i >= 2)
+            {
+                corners.Add(Assert.Single(r.Observations).Corners);
+            }
         }
         double sum = 0;
         int n = 0;
@@ -145,13 +131,20 @@ public sealed class RecognitionTests : IDisposable
         using var stranger = new VirtualPage("stranger", ProceduralPage.Draw(4242), 0.2f);
         _cam.AddBook(new VirtualBook("other", [stranger]));
         _cam.BookInView = false;
-        for (int i = 0; i < 10; i++) Assert.Empty(Next().Result.Observations);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Empty(Next().Result.Observations);
+        }
+
         _cam.BookInView = true;
         _cam.SelectPage("other", "stranger");
         foreach (var tilt in new[] { 0f, 30f, 50f })
         {
             _cam.Pose = new VirtualPose(new Vector3(0, 0, 0.4f), tilt, 0, 0);
-            for (int i = 0; i < 5; i++) Assert.Empty(Next().Result.Observations);
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.Empty(Next().Result.Observations);
+            }
         }
     }
 
@@ -174,10 +167,20 @@ public sealed class RecognitionTests : IDisposable
                 for (int i = 0; i < 4; i++)
                 {
                     _cam.Render(_frame);
-                    foreach (var o in proc.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics).Observations) seen.Add(o.Model.Name);
+                    foreach (var o in proc.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics).Observations)
+                    {
+                        seen.Add(o.Model.Name);
+                    }
                 }
-                if (v < 8) Assert.Equal(["c" + v], seen);
-                else Assert.Empty(seen);
+                if (v < 8)
+                {
+                    Assert.Equal(["c" + v], seen);
+                }
+                else
+                {
+                    Assert.Empty(seen);
+                }
+
                 _cam.BookInView = false;
                 for (int i = 0; i < 40; i++) { _cam.Render(_frame); proc.Process(_frame, _cam.Sequence / 30.0, _cam.Intrinsics); }
                 _cam.BookInView = true;
@@ -185,7 +188,10 @@ public sealed class RecognitionTests : IDisposable
         }
         finally
         {
-            foreach (var p in pages) p.Dispose();
+            foreach (var p in pages)
+            {
+                p.Dispose();
+            }
         }
     }
 
@@ -209,7 +215,11 @@ public sealed class RecognitionTests : IDisposable
         _cam.SetPath(path);
         var first = _cam.Render(_frame);
         Assert.Equal("p1", Assert.Single(first.Pages).Name);
-        for (int i = 0; i < 11; i++) _cam.Render(_frame);
+        for (int i = 0; i < 11; i++)
+        {
+            _cam.Render(_frame);
+        }
+
         Assert.Empty(_cam.Render(_frame).Pages);
         Assert.Throws<InvalidDataException>(() => VirtualCameraPath.Parse("""{"keyframes": []}"""));
     }

@@ -13,11 +13,19 @@ public sealed class RecordingHandler : ITrackableEventHandler
 
     public void OnTrackableStateChanged(TrackableStatus previousStatus, TrackableStatus newStatus)
     {
-        lock (Calls) Calls.Add((previousStatus, newStatus, Environment.CurrentManagedThreadId));
+        lock (Calls)
+        {
+            Calls.Add((previousStatus, newStatus, Environment.CurrentManagedThreadId));
+        }
+
         OnCall?.Invoke();
     }
 
-    public List<(int, int)> Sequence() { lock (Calls) return Calls.Select(c => ((int)c.From, (int)c.To)).ToList(); }
+    public List<(int, int)> Sequence() { lock (Calls)
+        {
+            return Calls.Select(c => ((int)c.From, (int)c.To)).ToList();
+        }
+    }
 }
 
 public sealed class SdkTests : IDisposable
@@ -52,13 +60,39 @@ public sealed class SdkTests : IDisposable
         // The loader hands names out from the end of its list to the newest object first.
         var names = new[] { "a1", "a2", "a3" };
         for (int k = 0; k < all.Count; k++)
+        {
             Assert.Equal(names[names.Length - 1 - k], all[k].GetComponent<TrackableBehaviour>()!.TrackableName);
+        }
+
         Assert.Equal(names, ds.Trackables.Select(t => t.TrackableName));
         Assert.All(ds.Trackables, t => Assert.Equal(TrackableStatus.NoPose, t.CurrentStatus));
 
         // Activating again does not make a second set.
         host.Engine.GetService<TrackingSdk>()!.ImageTracker.ActivateDataSet(ds);
         Assert.Equal(3, host.Engine.FindAllObjects().Count(o => o.Name == "New Game Object"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_tracker_that_started_without_a_camera_recognises_pages_once_given_the_virtual_one(bool worker)
+    {
+        using var host = new TestHost();
+        var sdk = TrackingSdk.Install(host.Engine, new TrackingOptions { ProcessOnWorkerThread = worker });
+        var ds = sdk.ImageTracker.CreateDataSet();
+        Assert.True(ds.Load(_xml));
+        sdk.ImageTracker.ActivateDataSet(ds);
+        sdk.ImageTracker.Start();
+
+        var cam = new VirtualCamera();
+        sdk.UseCamera(cam);
+        // The loaded dataset's pages came along, so the camera can show them.
+        cam.SelectPage("book", "a2");
+        cam.BookInView = true;
+
+        Assert.Same(cam, sdk.Camera);
+        Assert.True(await host.RunUntilAsync(() => ds.Trackables[1].CurrentStatus == TrackableStatus.Tracked, TimeSpan.FromSeconds(20)));
+        Assert.Null(sdk.CameraError);
     }
 
     [Fact]
@@ -218,7 +252,11 @@ public sealed class SdkTests : IDisposable
     {
         var (host, sdk, _, ds) = Start();
         using var _h = host;
-        foreach (var t in ds.Trackables) host.Engine.Destroy(t.SceneObject);
+        foreach (var t in ds.Trackables)
+        {
+            host.Engine.Destroy(t.SceneObject);
+        }
+
         host.Step();
         Assert.DoesNotContain(ds, sdk.ImageTracker.DataSets);
     }
@@ -235,7 +273,11 @@ public sealed class SdkTests : IDisposable
         public bool TryRead(OpenCvSharp.Mat frame, out FrameTruth? truth)
         {
             truth = null;
-            if (_left-- > 0) return _inner.TryRead(frame, out truth);
+            if (_left-- > 0)
+            {
+                return _inner.TryRead(frame, out truth);
+            }
+
             Error = "device unplugged";
             return false;
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using OpenCvSharp;
 using PageLens.Tracking.Cameras;
 using PageLens.Tracking.Recognition;
 
@@ -10,29 +9,11 @@ namespace PageLens.Tracking.Tests;
 /// reduced frame, so they are found by the full-size second look, whose region has to fit the page's
 /// long, thin spread of votes.
 /// </summary>
-public sealed class SteepPageTests : IDisposable
+public sealed class SteepPageTests : RenderedBook
 {
-    private readonly VirtualCamera _cam = new();
-    private readonly VirtualBook _book;
-    private readonly RecognitionDataset _dataset;
-    private readonly FrameProcessor _processor = new();
-    private readonly Mat _frame = new();
-
     public SteepPageTests()
+        : base("page", 0, 10, 1000)
     {
-        _book = new VirtualBook("book", Enumerable.Range(0, 10).Select(i => new VirtualPage("page" + i, ProceduralPage.Draw(1000 + i), 0.2f)).ToList());
-        _cam.AddBook(_book);
-        _dataset = new RecognitionDataset(_book.Pages.Select(p => TargetModelFactory.Create(p.Name, p.WidthMetres, p.Picture)).ToList());
-        _processor.SetDatasets([_dataset]);
-    }
-
-    public void Dispose()
-    {
-        _processor.Dispose();
-        _dataset.Dispose();
-        _cam.Dispose();
-        _frame.Dispose();
-        foreach (var p in _book.Pages) p.Dispose();
     }
 
     public static TheoryData<string, float, float, float, float, float, float> Poses => new()
@@ -60,7 +41,7 @@ public sealed class SteepPageTests : IDisposable
         var p = Assert.Single(truth.Pages);
         Assert.True(p.TiltDegrees >= 55 && p.CoveredFraction >= 0.10, $"tilt {p.TiltDegrees:F1}°, coverage {p.CoveredFraction:F3}");
         Assert.NotNull(seen);
-        double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(seen.Corners[i].X - p.Corners[i].X, 2) + Math.Pow(seen.Corners[i].Y - p.Corners[i].Y, 2)));
+        double error = CornerError(seen.Corners, p.Corners);
         Assert.True(error < 3.0, $"corner error {error:F2}");
     }
 }

@@ -18,7 +18,11 @@ public class FrameOverheadBenchmark
     {
         _host = new TestHost();
         // The baseline loops over the very same instances, so both sides see the same memory layout.
-        for (var i = 0; i < Count; i++) _plain.Add(_host.Engine.CreateObject("b" + i).AddComponent<EmptyUpdate>());
+        for (var i = 0; i < Count; i++)
+        {
+            _plain.Add(_host.Engine.CreateObject("b" + i).AddComponent<EmptyUpdate>());
+        }
+
         _host.Step();
         _empty = new TestHost();
         _empty.Step();
@@ -38,7 +42,10 @@ public class FrameOverheadBenchmark
     public void PlainLoop()
     {
         var list = _plain;
-        for (var i = 0; i < list.Count; i++) list[i].Tick();
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i].Tick();
+        }
     }
 
     [Benchmark(Description = "engine frame, 10k behaviours")]

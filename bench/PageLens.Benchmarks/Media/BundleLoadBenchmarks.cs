@@ -40,7 +40,10 @@ public class BundleLoadBenchmarks
             entries.Add(new($"snd/line{i}.wav", wav));
         }
         for (var i = 0; i < 30; i++)
+        {
             entries.Add(new($"pages/P{i}.template.json", System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat($"{{\"name\":\"node{i}\",\"components\":[]}},", 2000)))));
+        }
+
         _file = Path.Combine(Path.GetTempPath(), "pagelens-bench-bundle.bundle");
         File.WriteAllBytes(_file, BundleWriter.PackToBytes(entries, "bench", key));
         _loader = new ContentBundleLoader(BundleTrust.FromKey(key));
@@ -70,7 +73,11 @@ public class BundleLoadBenchmarks
     public int LoadVerifiedBundleFromFile()
     {
         var op = _loader.LoadFromFileAsync(_file);
-        while (!op.IsDone) Thread.Yield();
+        while (!op.IsDone)
+        {
+            Thread.Yield();
+        }
+
         var bundle = op.Bundle ?? throw new InvalidOperationException("bundle did not load");
         var n = bundle.AssetNames.Count;
         bundle.Unload(false);

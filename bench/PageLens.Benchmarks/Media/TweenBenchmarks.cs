@@ -47,7 +47,9 @@ public class TweenBenchmarks
     {
         _t = (_t + 1f / 60f) % 1f;
         for (var i = 0; i < _targets.Length; i++)
+        {
             _targets[i].LocalPosition = Vector3.Lerp(Vector3.Zero, new Vector3(i, 1, 0), _t);
+        }
     }
 
     [Benchmark]

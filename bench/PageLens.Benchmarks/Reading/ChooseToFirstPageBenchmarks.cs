@@ -94,7 +94,7 @@ public class ChooseToFirstPageBenchmarks
 
     private int ReadToFirstPage(string data)
     {
-        Reset();
+        ModuleState.Reset();
         var host = new TestHost(assetsDirectory: Path.Combine(_repo, "assets"), dataDirectory: data);
         try
         {
@@ -135,27 +135,11 @@ public class ChooseToFirstPageBenchmarks
         {
             ModuleRuntime.Detach(host.Engine);
             host.Dispose();
-            Reset();
+            ModuleState.Reset();
         }
     }
 
-    private static void Reset()
-    {
-        EventCenter.Destroy();
-        UrlPath.apiUrl = null;
-        GameMainInit._instance = null;
-        GameMainInit.LoggingSwitchedOff = false;
-        Manage.instance = null;
-        RecoDefine.path = null;
-        ArBookListModes.GetInstance().data = null;
-        UesrDataManager.GetInstance().UserID = 0;
-        ArAnimatorResourcesList.GetInstance().clearobjs();
-        bookislodingData.GetInstance().ClearbookislodingData();
-        DefaultTrackableEvent.isTrackePopup = false;
-        DefaultTrackableEvent.isDefaultTrackable = false;
-    }
-
-    private static string FindRepo()
+    internal static string FindRepo()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {

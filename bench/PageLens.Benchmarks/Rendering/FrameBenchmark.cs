@@ -3,17 +3,17 @@ using BenchmarkDotNet.Attributes;
 using PageLens.Engine;
 using PageLens.Engine.Media;
 using PageLens.Engine.Raylib.Drawing;
+using PageLens.Engine.Raylib.Platform;
 using PageLens.Engine.Raylib.Scenes;
+using PageLens.Engine.Raylib.Text;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.UI;
-using PageLens.Engine.Raylib.Platform;
-using PageLens.Engine.Raylib.Text;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using Color = Raylib_cs.Color;
 using EngineColor = PageLens.Engine.Color;
 using EngineImage = PageLens.Engine.Media.Image;
 using PixelFormat = PageLens.Engine.Media.PixelFormat;
+using RL = Raylib_cs.Raylib;
 using UiImage = PageLens.Engine.UI.Image;
 using UiText = PageLens.Engine.UI.Text;
 
@@ -67,15 +67,25 @@ public class FrameBenchmark
         var rnd = new Random(7);
         _models = new Matrix4x4[Quads];
         for (int i = 0; i < Quads; i++)
+        {
             _models[i] = Matrix4x4.CreateRotationY((float)rnd.NextDouble()) * Matrix4x4.CreateRotationZ((float)rnd.NextDouble()) *
                          Matrix4x4.CreateTranslation((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 1.2f - 0.6f, 1.5f + (float)rnd.NextDouble() * 2);
+        }
+
         _rects = new Rectangle[Pictures + Texts];
         for (int i = 0; i < _rects.Length; i++)
+        {
             _rects[i] = new Rectangle(rnd.Next(0, W - 200), rnd.Next(0, H - 60), 120 + rnd.Next(80), 40 + rnd.Next(20));
+        }
+
         _labels = Enumerable.Range(0, Texts).Select(i => $"第{i + 1}页 小熊读绘本 {i * 2}%").ToArray();
 
         // The plain variant gets the same glyphs, loaded the ordinary way.
-        foreach (var l in _labels) _fonts.Require(l);
+        foreach (var l in _labels)
+        {
+            _fonts.Require(l);
+        }
+
         var codepoints = string.Concat(_labels).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
         _plainFont = RL.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "fonts", FontFiles.CjkFileName), 24, codepoints, codepoints.Length);
         _fonts.Get(24);
@@ -98,14 +108,31 @@ public class FrameBenchmark
         (k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight) = (1000, 1000, W / 2f, H / 2f, W, H);
         var picture = new EngineImage(W, H, PixelFormat.Rgb8);
         for (int y = 0; y < H; y++)
-        for (int x = 0; x < W; x++)
-            picture.SetPixel32(x, y, (byte)(90 + x / 10), (byte)(120 + y / 10), 160, 255);
+        {
+            for (int x = 0; x < W; x++)
+            {
+                picture.SetPixel32(x, y, (byte)(90 + x / 10), (byte)(120 + y / 10), 160, 255);
+            }
+        }
+
         cam.AddComponent<CameraBackground>().Picture = picture;
 
         var checker = new EngineImage(128, 128, PixelFormat.Rgba8);
         for (int y = 0; y < 128; y++)
-        for (int x = 0; x < 128; x++)
-            if ((x / 16 + y / 16) % 2 == 0) checker.SetPixel32(x, y, 255, 161, 0); else checker.SetPixel32(x, y, 102, 191, 255);
+        {
+            for (int x = 0; x < 128; x++)
+            {
+                if ((x / 16 + y / 16) % 2 == 0)
+                {
+                    checker.SetPixel32(x, y, 255, 161, 0);
+                }
+                else
+                {
+                    checker.SetPixel32(x, y, 102, 191, 255);
+                }
+            }
+        }
+
         var sprite = new Sprite(checker, pixelsPerUnit: 640f);   // 0.2 world units
         for (int i = 0; i < Quads; i++)
         {
@@ -145,7 +172,10 @@ public class FrameBenchmark
         _engine.Step();
         // Set PAGELENS_BENCH_SNAPSHOT=file.png to see that the scene draws what the baseline draws.
         if (Environment.GetEnvironmentVariable("PAGELENS_BENCH_SNAPSHOT") is { Length: > 0 } snapshot)
+        {
             File.WriteAllBytes(snapshot, _renderer.ReadScreen().EncodeToPng());
+        }
+
         _renderer.Present();
     }
 
@@ -155,15 +185,23 @@ public class FrameBenchmark
         _list.Background = new BackgroundLayer { Texture = _camera };
         _list.Projection = ProjectionMatrices.FromIntrinsics(1000, 1000, W / 2f, H / 2f, W, H);
         for (int i = 0; i < Quads; i++)
+        {
             _list.World.Add(new WorldQuad
             {
                 Model = _models[i], Size = new Vector2(0.2f, 0.2f), Pivot = new Vector2(0.5f, 0.5f),
                 Texture = _sprite, Uv = new Rectangle(0, 0, 1, 1), Tint = Color.White,
             });
+        }
+
         for (int i = 0; i < Pictures; i++)
+        {
             _list.Ui.Add(UiCommand.Quad(_rects[i], _sprite, new Color(255, 255, 255, 230)));
+        }
+
         for (int i = 0; i < Texts; i++)
+        {
             _list.Ui.Add(UiCommand.Label(_rects[Pictures + i], _labels[i], 24, Color.Black));
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -197,9 +235,15 @@ public class FrameBenchmark
 
         var src = new Rectangle(0, 0, _sprite.Width, _sprite.Height);
         for (int i = 0; i < Pictures; i++)
+        {
             RL.DrawTexturePro(_sprite, src, _rects[i], Vector2.Zero, 0, new Color(255, 255, 255, 230));
+        }
+
         for (int i = 0; i < Texts; i++)
+        {
             RL.DrawTextEx(_plainFont, _labels[i], new Vector2(_rects[Pictures + i].X, _rects[Pictures + i].Y), 24, 0, Color.Black);
+        }
+
         Rlgl.EnableBackfaceCulling();
         RL.EndDrawing();
     }

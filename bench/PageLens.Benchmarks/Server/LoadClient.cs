@@ -28,16 +28,23 @@ internal static class LoadClient
             {
                 using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, url);
                 if (body is not null)
+                {
                     request.Content = new ByteArrayContent(body) { Headers = { { "Content-Type", "application/json;charset=UTF-8" } } };
+                }
+
                 using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
                 await using var stream = await response.Content.ReadAsStreamAsync();
                 while (await stream.ReadAsync(local) > 0)
                 {
                 }
                 if (response.IsSuccessStatusCode)
+                {
                     Interlocked.Increment(ref completed);
+                }
                 else
+                {
                     Interlocked.Increment(ref failed);
+                }
             }
         }
 
@@ -45,7 +52,10 @@ internal static class LoadClient
         var rate = completed / stopwatch.Elapsed.TotalSeconds;
         var text = new StringBuilder();
         if (failed > 0)
+        {
             text.Append(CultureInfo.InvariantCulture, $"Non-2xx or 3xx responses: {failed}\n");
+        }
+
         text.Append(CultureInfo.InvariantCulture, $"Requests/sec: {rate:F2}\n");
         Console.Write(text.ToString());
         return 0;

@@ -21,7 +21,10 @@ public static class ServerLoad
     public static int Run(string[] args)
     {
         if (args is ["load-client", ..])
+        {
             return LoadClient.Run(args[1..]);
+        }
+
         return RunAsync(args).GetAwaiter().GetResult();
     }
 
@@ -41,7 +44,7 @@ public static class ServerLoad
             var arBookBody = """{"pageNum":1,"pageSize":1,"requestObject":{"bookId":"1001","bookSeriesId":null,"seriesBookletId":null}}""";
 
             // The bare server gets the same files and, for the API comparison, the answer as a static file.
-            var contentRoot = Path.Combine(root, "data", "content");
+            var contentRoot = library;
             using (var http = new HttpClient())
             {
                 using var posted = await http.PostAsync(new Uri(server.ApiBaseUrl, "book/getArBook"), new StringContent(arBookBody, Encoding.UTF8, "application/json"));
@@ -88,14 +91,17 @@ public static class ServerLoad
         }
     }
 
-    private static double Load(string client, string url, string? bodyFile, int seconds, int connections)
+    internal static double Load(string client, string url, string? bodyFile, int seconds, int connections)
     {
         ProcessStartInfo start;
         if (client == "wrk")
         {
             start = new ProcessStartInfo("/usr/bin/wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-t", Math.Min(4, connections).ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture), "-d", $"{seconds}s" })
+            {
                 start.ArgumentList.Add(a);
+            }
+
             if (bodyFile is not null)
             {
                 var script = bodyFile + ".lua";
@@ -108,8 +114,15 @@ public static class ServerLoad
         else
         {
             start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            {
+                // Started as "dotnet PageLens.Benchmarks.dll": the client is the same assembly.
+                start.ArgumentList.Add(typeof(ServerLoad).Assembly.Location);
+            }
             foreach (var a in new[] { "server-load", "load-client", url, seconds.ToString(CultureInfo.InvariantCulture), connections.ToString(CultureInfo.InvariantCulture), bodyFile ?? "" })
+            {
                 start.ArgumentList.Add(a);
+            }
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();
@@ -119,9 +132,14 @@ public static class ServerLoad
         {
             var trimmed = line.Trim();
             if (trimmed.StartsWith("Non-2xx", StringComparison.Ordinal) || trimmed.StartsWith("Socket errors", StringComparison.Ordinal))
+            {
                 Console.WriteLine($"    {url}: {trimmed}");
+            }
+
             if (trimmed.StartsWith("Requests/sec:", StringComparison.Ordinal))
+            {
                 return double.Parse(trimmed["Requests/sec:".Length..], CultureInfo.InvariantCulture);
+            }
         }
         throw new InvalidOperationException($"load client gave no rate: {output} {errors}");
     }
@@ -143,7 +161,7 @@ public static class ServerLoad
     }
 
     /// <summary>A library with one book whose first bundle is 5 MB of noise.</summary>
-    private static void BuildLibrary(string dir)
+    internal static void BuildLibrary(string dir)
     {
         JsonObject Entry(string relative, byte[] bytes)
         {
@@ -173,10 +191,10 @@ public static class ServerLoad
         File.WriteAllText(Path.Combine(dir, "library.json"), manifest.ToJsonString());
     }
 
-    private static int Option(string[] args, string name, int fallback) =>
+    internal static int Option(string[] args, string name, int fallback) =>
         OptionText(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
-    private static string? OptionText(string[] args, string name)
+    internal static string? OptionText(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

@@ -37,7 +37,10 @@ public class DetectionBenchmarks
         _k = cam.Intrinsics;
         _processor = new FrameProcessor();
         _processor.SetDatasets([_dataset]);
-        if (_processor.Process(_frame, 0, _k).Observations.Count != 1) throw new InvalidOperationException("benchmark frame is not recognised");
+        if (_processor.Process(_frame, 0, _k).Observations.Count != 1)
+        {
+            throw new InvalidOperationException("benchmark frame is not recognised");
+        }
     }
 
     [Benchmark(Baseline = true)]

@@ -19,7 +19,11 @@ internal static class QualityReport
         double minutes = 1;
         bool quick = args.Contains("--quick");
         int mi = Array.IndexOf(args, "--minutes");
-        if (mi >= 0 && mi + 1 < args.Length) minutes = double.Parse(args[mi + 1], System.Globalization.CultureInfo.InvariantCulture);
+        if (mi >= 0 && mi + 1 < args.Length)
+        {
+            minutes = double.Parse(args[mi + 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         Cv2.SetNumThreads(1);
         var rows = new List<Row>();
         string? sweepTable = null;
@@ -63,9 +67,17 @@ internal static class QualityReport
         Console.WriteLine();
         Console.WriteLine($"| {"goal",-72} | {"measured",-44} | met |");
         Console.WriteLine($"|{new string('-', 74)}|{new string('-', 46)}|-----|");
-        foreach (var r in rows) Console.WriteLine($"| {r.Goal,-72} | {r.Measured,-44} | {(r.Met ? "yes" : "NO"),-3} |");
+        foreach (var r in rows)
+        {
+            Console.WriteLine($"| {r.Goal,-72} | {r.Measured,-44} | {(r.Met ? "yes" : "NO"),-3} |");
+        }
+
         Console.WriteLine($"\n(report took {sw.Elapsed.TotalSeconds:F0} s; OpenCV on one thread)");
-        foreach (var p in book.Pages) p.Dispose();
+        foreach (var p in book.Pages)
+        {
+            p.Dispose();
+        }
+
         return 0;
     }
 
@@ -121,11 +133,17 @@ internal static class QualityReport
                 cam.Pose = pose;
                 using var probe = new Mat();
                 var t = cam.Render(probe);
-                if (t.Pages.Count == 0 || t.Pages[0].CoveredFraction < 0.10 || t.Pages[0].Corners.Any(c => c.X < 0 || c.Y < 0 || c.X > 1280 || c.Y > 720)) continue;
+                if (t.Pages.Count == 0 || t.Pages[0].CoveredFraction < 0.10 || t.Pages[0].Corners.Any(c => c.X < 0 || c.Y < 0 || c.X > 1280 || c.Y > 720))
+                {
+                    continue;
+                }
+
                 n++;
                 proc.Reset();
                 for (int f = 0; f < 2; f++)
+                {
                     if (Step(cam, proc, frame, out _).Observations.Any(o => o.Model.Name == "page" + page)) { ok++; break; }
+                }
             }
             total += n;
             within += ok;
@@ -167,7 +185,11 @@ internal static class QualityReport
                 var page = truth.Pages.FirstOrDefault();
                 bool counts = page != null && page.TiltDegrees <= 45 && page.CoveredFraction >= 0.15;
                 var ob = page == null ? null : r.Observations.FirstOrDefault(o => o.Model.Name == page.Name && o.State == TrackState.Tracked);
-                if (counts) { inView++; if (ob != null) found++; }
+                if (counts) { inView++; if (ob != null)
+                    {
+                        found++;
+                    }
+                }
                 if (ob != null && page!.Corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= 1280 && c.Y <= 720))
                 {
                     double e = CornerError(ob.Corners, page.Corners);
@@ -202,7 +224,10 @@ internal static class QualityReport
             for (int i = 0; i < 100; i++)
             {
                 var r = Step(cam, proc, frame, out _);
-                if (i >= 3 && r.Observations.Count == 1) corners.Add(r.Observations[0].Corners);
+                if (i >= 3 && r.Observations.Count == 1)
+                {
+                    corners.Add(r.Observations[0].Corners);
+                }
             }
             double sum = 0;
             int n = 0;
@@ -235,7 +260,11 @@ internal static class QualityReport
             falses += Step(cam, proc, frame, out _).Changes.Count(c => c.Current == TrackState.Tracked);
         }
         cam.BookInView = true;
-        foreach (var p in strangers.Pages) p.Dispose();
+        foreach (var p in strangers.Pages)
+        {
+            p.Dispose();
+        }
+
         return new Row($"zero false detections over {frames} frames without a target", $"{falses} false detections", falses == 0);
     }
 
@@ -269,11 +298,26 @@ internal static class QualityReport
             cam.SelectPage("genuine", page.Name);
             cam.Pose = new VirtualPose(new Vector3(0, 0, 0.45f), rng.Next(-30, 30), 0, rng.Next(-20, 20));
             var seen = new HashSet<string>();
-            for (int f = 0; f < 3; f++) foreach (var o in Step(cam, proc, frame, out _).Observations) seen.Add(o.Model.Name);
-            if (seen.Contains(page.Name)) right++;
+            for (int f = 0; f < 3; f++)
+            {
+                foreach (var o in Step(cam, proc, frame, out _).Observations)
+                {
+                    seen.Add(o.Model.Name);
+                }
+            }
+
+            if (seen.Contains(page.Name))
+            {
+                right++;
+            }
+
             wrong += seen.Count(n => n != page.Name);
         }
-        foreach (var p in shown.Pages.Concat(genuine.Pages)) p.Dispose();
+        foreach (var p in shown.Pages.Concat(genuine.Pages))
+        {
+            p.Dispose();
+        }
+
         yield return new Row($"zero false detections among look-alike covers ({frames} frames, 200 covers)", $"{falses} false detections", falses == 0);
         yield return new Row("covers of the dataset found as themselves (50, in a 500-cover dataset)", $"{right}/50 right, {wrong} wrong", wrong == 0 && right >= 49);
     }

@@ -44,11 +44,18 @@ internal static class RecallSweep
     public static string PhotoFolder()
     {
         var here = Path.Combine(AppContext.BaseDirectory, "photos");
-        if (Directory.Exists(here)) return here;
+        if (Directory.Exists(here))
+        {
+            return here;
+        }
+
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var p = Path.Combine(d.FullName, "tests", "photos");
-            if (Directory.Exists(p)) return p;
+            if (Directory.Exists(p))
+            {
+                return p;
+            }
         }
         throw new DirectoryNotFoundException("tests/photos not found");
     }
@@ -105,7 +112,9 @@ internal static class RecallSweep
             progress($"{source}: sweep ...");
             using var frame = new Mat();
             for (int c = 0; c < Conditions.Length; c++)
+            {
                 for (int ci = 0; ci < Coverages.Length; ci++)
+                {
                     for (int ti = 0; ti < Tilts.Length; ti++)
                     {
                         var cell = cells[(c, ci, ti)] = new Cell();
@@ -116,7 +125,11 @@ internal static class RecallSweep
                             var page = book.Pages[target];
                             var pose = cam.PoseCovering(page.Picture.Cols, page.Picture.Rows, page.WidthMetres, Coverages[ci], Tilts[ti],
                                 rng.NextSingle() * 360, rng.NextSingle() * 360, Centre(rng, Coverages[ci]));
-                            if (pose == null) continue;
+                            if (pose == null)
+                            {
+                                continue;
+                            }
+
                             cell.Trials++;
                             cam.SetBackground(backgrounds.Count > 0 ? backgrounds[rng.Next(backgrounds.Count)] : null);
                             cam.SelectPage(book.Name, page.Name);
@@ -132,16 +145,34 @@ internal static class RecallSweep
                             {
                                 var truth = cam.Render(frame);
                                 var corners = truth.Pages.Single().Corners;
-                                if (!f10) f10 = Try(s10, frame, cam, page.Name, corners);
-                                if (!f1000) f1000 = Try(s1000, frame, cam, page.Name, corners);
+                                if (!f10)
+                                {
+                                    f10 = Try(s10, frame, cam, page.Name, corners);
+                                }
+
+                                if (!f1000)
+                                {
+                                    f1000 = Try(s1000, frame, cam, page.Name, corners);
+                                }
                             }
-                            if (f10) cell.Found10++;
-                            if (f1000) cell.Found1000++;
+                            if (f10)
+                            {
+                                cell.Found10++;
+                            }
+
+                            if (f1000)
+                            {
+                                cell.Found1000++;
+                            }
                         }
                     }
+                }
+            }
+
             cam.HandCover = 0;
 
             for (int c = 0; c < Conditions.Length; c++)
+            {
                 for (int ci = 0; ci < Coverages.Length; ci++)
                 {
                     var parts = Tilts.Select((_, ti) =>
@@ -151,6 +182,8 @@ internal static class RecallSweep
                     });
                     sb.AppendLine($"| {source} | {Conditions[c]} | {Coverages[ci] * 100:0} % | {string.Join(" | ", parts)} |");
                 }
+            }
+
             int all10 = cells.Values.Sum(x => x.Found10), all1000 = cells.Values.Sum(x => x.Found1000), trials = cells.Values.Sum(x => x.Trials);
             double ratio = all10 == 0 ? 1 : (double)all1000 / all10;
             minRatio = Math.Min(minRatio, ratio);
@@ -193,7 +226,10 @@ internal static class RecallSweep
                 }
             }
             cam.BookInView = true;
-            foreach (var p in strangers.Pages) p.Dispose();
+            foreach (var p in strangers.Pages)
+            {
+                p.Dispose();
+            }
 
             foreach (var (s, n) in new[] { (s10, "10"), (s1000, "1000") })
             {
@@ -207,11 +243,27 @@ internal static class RecallSweep
                 $"false detections {s10.False + s10.Wrong} / {s1000.False + s1000.Wrong} over {s10.Frames} + {s1000.Frames} frames without their target; " +
                 $"time per frame (median, detection) {figures[$"{source} ms 10"]:F1} / {figures[$"{source} ms 1000"]:F1} ms");
         }
-        foreach (var f in footer) sb.AppendLine().Append(f);
+        foreach (var f in footer)
+        {
+            sb.AppendLine().Append(f);
+        }
+
         sb.AppendLine();
-        foreach (var m in photoModels.Concat(pageModels).Concat(decoys)) m.Dispose();
-        foreach (var p in photoBook.Pages.Concat(pageBook.Pages)) p.Dispose();
-        foreach (var m in cluttered.Concat(clutterMats)) m.Dispose();
+        foreach (var m in photoModels.Concat(pageModels).Concat(decoys))
+        {
+            m.Dispose();
+        }
+
+        foreach (var p in photoBook.Pages.Concat(pageBook.Pages))
+        {
+            p.Dispose();
+        }
+
+        foreach (var m in cluttered.Concat(clutterMats))
+        {
+            m.Dispose();
+        }
+
         return new Summary(sb.ToString(), minRatio, figures);
     }
 
@@ -229,7 +281,11 @@ internal static class RecallSweep
         s.Milliseconds.Add(sw.Elapsed.TotalMilliseconds);
         s.Wrong += r.Changes.Count(ch => ch.Current == TrackState.Tracked && ch.Dataset.Targets[ch.Target].Name != name);
         var ob = r.Observations.FirstOrDefault(o => o.Model.Name == name && o.State == TrackState.Tracked);
-        if (ob == null) return false;
+        if (ob == null)
+        {
+            return false;
+        }
+
         s.CornerError += Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(ob.Corners[i].X - truth[i].X, 2) + Math.Pow(ob.Corners[i].Y - truth[i].Y, 2)));
         s.CornerFrames++;
         return true;

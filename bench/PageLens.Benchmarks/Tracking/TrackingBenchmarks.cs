@@ -33,7 +33,10 @@ public class TrackingBenchmarks
         cam.AddBook(book);
         var spots = new[] { new Vector3(-0.16f, -0.05f, 0.7f), new Vector3(0.16f, -0.05f, 0.7f), new Vector3(-0.05f, 0.1f, 0.7f), new Vector3(0.2f, 0.12f, 0.75f) };
         cam.SelectPage("b", "page0");
-        for (int i = 1; i < Tracked; i++) cam.AddExtraPage("b", "page" + i, new VirtualPose(spots[i], 10, -10, 5 * i));
+        for (int i = 1; i < Tracked; i++)
+        {
+            cam.AddExtraPage("b", "page" + i, new VirtualPose(spots[i], 10, -10, 5 * i));
+        }
         // Two frames a little apart, alternated, so the tracker really has to move.
         for (int f = 0; f < 2; f++)
         {
@@ -43,9 +46,16 @@ public class TrackingBenchmarks
         _k = cam.Intrinsics;
         _processor = new FrameProcessor();
         _processor.SetDatasets([_dataset]);
-        for (int i = 0; i < 4; i++) Step();
+        for (int i = 0; i < 4; i++)
+        {
+            Step();
+        }
+
         int tracked = _processor.Process(_frames[0], _time += 1 / 30.0, _k).Observations.Count(o => o.State == TrackState.Tracked);
-        if (tracked != Tracked) throw new InvalidOperationException($"only {tracked} of {Tracked} pages tracked");
+        if (tracked != Tracked)
+        {
+            throw new InvalidOperationException($"only {tracked} of {Tracked} pages tracked");
+        }
     }
 
     private int Step() => _processor.Process(_frames[_next++ & 1], _time += 1 / 30.0, _k).Observations.Count;
@@ -65,6 +75,9 @@ public class TrackingBenchmarks
     {
         _processor.Dispose();
         _dataset.Dispose();
-        foreach (var f in _frames) f.Dispose();
+        foreach (var f in _frames)
+        {
+            f.Dispose();
+        }
     }
 }

@@ -46,17 +46,36 @@ public sealed class DemoPage : Behaviour
 
     private void Show()
     {
-        if (Title != null && Titles.Count > 0) Title.Value = Titles[Page % Titles.Count];
-        if (Caption != null && Captions.Count > 0) Caption.Value = Captions[Page % Captions.Count];
-        if (Picture != null && Light.Count > 0) Picture.Color = Light[Page % Light.Count];
+        if (Title != null && Titles.Count > 0)
+        {
+            Title.Value = Titles[Page % Titles.Count];
+        }
+
+        if (Caption != null && Captions.Count > 0)
+        {
+            Caption.Value = Captions[Page % Captions.Count];
+        }
+
+        if (Picture != null && Light.Count > 0)
+        {
+            Picture.Color = Light[Page % Light.Count];
+        }
     }
 
     /// <summary>A rectangular hole around the button, in the canvas's own units, as the mask material expects.</summary>
     private void PlaceHole()
     {
-        if (Mask?.Material is not { } shared || TurnButton?.Transform is not RectTransform target) return;
+        if (Mask?.Material is not { } shared || TurnButton?.Transform is not RectTransform target)
+        {
+            return;
+        }
+
         var canvas = Mask.Canvas?.RootCanvas;
-        if (canvas == null) return;
+        if (canvas == null)
+        {
+            return;
+        }
+
         var corners = UILayout.GetWorldCorners(target);
         var local = corners.Select(c => canvas.Transform.InverseTransformPoint(c)).ToArray();
         var centre = (local[0] + local[2]) * 0.5f;

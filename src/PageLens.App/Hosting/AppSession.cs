@@ -45,7 +45,10 @@ public sealed class AppSession : IDisposable
 
     private void Print(string line)
     {
-        lock (_out) _out.WriteLine(line);
+        lock (_out)
+        {
+            _out.WriteLine(LogText.Escape(line));
+        }
     }
 
     private async Task<int> RunCoreAsync(string baseDirectory, AppParts parts, CancellationToken cancel)
@@ -70,7 +73,9 @@ public sealed class AppSession : IDisposable
         // the window's drawing context belongs to the thread that opens it.
         string? serverUrl = _settings.Server;
         if (serverUrl is null && parts.StartEmbeddedServer is { } startServer)
+        {
             serverUrl = await startServer(_settings, dataDir, cancel);
+        }
 
         if (!_settings.Headless)
         {
@@ -108,7 +113,9 @@ public sealed class AppSession : IDisposable
         _engine = new EngineHost(new EngineOptions
         {
             // Headless runs step a fixed 1/60 s per frame: scripted runs come out the same every time.
-            Clock = _settings.Headless ? new ManualClock() : new SystemClock(),
+            Clock = _settings.StartTime() is { } start
+                ? (_settings.Headless ? new ManualClock(start) : new SystemClock(start))
+                : (_settings.Headless ? new ManualClock() : new SystemClock()),
             DataDirectory = dataDir,
             AssetsDirectory = assetsDir,
             Renderer = _renderer ?? (IRenderer)new HeadlessRenderer(_settings.Width, _settings.Height),
@@ -120,6 +127,7 @@ public sealed class AppSession : IDisposable
 
         var input = new RaylibInputSource(() => engine.Renderer.Height, pollWindow: _window is not null);
         if (_settings.TraceInput)
+        {
             input.Observed = e => Print(e.Kind switch
             {
                 InputEventKind.Text => $"input: Text \"{e.Text}\"",
@@ -127,6 +135,8 @@ public sealed class AppSession : IDisposable
                 // Window pixels from the top-left, as scripts give them.
                 _ => $"input: {e.Kind} {e.Position.X:0},{engine.Renderer.Height - e.Position.Y:0}",
             });
+        }
+
         engine.SetService<IInputSource>(input);
         if (_audio is { IsReady: true })
         {
@@ -135,12 +145,19 @@ public sealed class AppSession : IDisposable
             engine.AddFrameStage(FrameStage.LateAnimation, _audioOutput.Update);
         }
 
-        if (_settings.StdinHost) StdinHostChannel.Start(Console.In, bridge, Print);
+        if (_settings.StdinHost)
+        {
+            StdinHostChannel.Start(Console.In, bridge, Print);
+        }
 
         if (parts.StartModule is { } startModule)
+        {
             startModule(new ModuleContext(engine, bridge, _settings, serverUrl));
+        }
         else
+        {
             Print("module: not built in yet; showing the scene on its own");
+        }
 
         var scene = _settings.Scene ?? engine.Scenes.BuildList.FirstOrDefault() ?? DefaultScene;
         if (!File.Exists(engine.Scenes.ScenePath(scene)))
@@ -187,12 +204,23 @@ public sealed class AppSession : IDisposable
                 _err.WriteLine("pagelens: " + e.Message);
                 return ExitCodes.Failed;
             }
-            if (runner is not null) target.WriteScreenshots(runner);
+            if (runner is not null)
+            {
+                target.WriteScreenshots(runner);
+            }
+
             _renderer?.Present();
             frames++;
-            if (pace is not null && !await pace.WaitForNextTickAsync(cancel)) break;
+            if (pace is not null && !await pace.WaitForNextTickAsync(cancel))
+            {
+                break;
+            }
 
-            if (runner is { Finished: true }) break;
+            if (runner is { Finished: true })
+            {
+                break;
+            }
+
             if (engine.QuitRequested)
             {
                 runner?.Abort("the app quit before the script ended");
@@ -205,7 +233,11 @@ public sealed class AppSession : IDisposable
             }
         }
 
-        if (runner is null) return ExitCodes.Ok;
+        if (runner is null)
+        {
+            return ExitCodes.Ok;
+        }
+
         if (runner.Completed)
         {
             Print($"script: ran to its end ({runner.Screenshots.Count} screenshots, {frames} frames)");

@@ -55,9 +55,17 @@ public sealed class DesktopHostBridge : IHostBridge
 
     public IReadOnlyList<HostMessage> DrainMessages()
     {
-        if (_inbox.IsEmpty) return [];
+        if (_inbox.IsEmpty)
+        {
+            return [];
+        }
+
         var list = new List<HostMessage>();
-        while (_inbox.TryDequeue(out var m)) list.Add(m);
+        while (_inbox.TryDequeue(out var m))
+        {
+            list.Add(m);
+        }
+
         return list;
     }
 
@@ -69,7 +77,10 @@ public sealed class DesktopHostBridge : IHostBridge
 
     private string Keep(string method, string path)
     {
-        if (_gallery is null) return "dropped: no host shell";
+        if (_gallery is null)
+        {
+            return "dropped: no host shell";
+        }
         // The path comes from the module and names a file it wrote under its data directory;
         // anything else (another folder, a link out of it) is not ours to copy.
         string full;
@@ -82,10 +93,22 @@ public sealed class DesktopHostBridge : IHostBridge
             return "refused: not a path";
         }
         var root = _dataDirectory.EndsWith(Path.DirectorySeparatorChar) ? _dataDirectory : _dataDirectory + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(root, StringComparison.Ordinal)) return "refused: outside the data directory";
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            return "refused: outside the data directory";
+        }
+
         var info = new FileInfo(full);
-        if (!info.Exists) return "refused: no such file";
-        if (info.LinkTarget is not null) return "refused: a link";
+        if (!info.Exists)
+        {
+            return "refused: no such file";
+        }
+
+        if (info.LinkTarget is not null)
+        {
+            return "refused: a link";
+        }
+
         try
         {
             Directory.CreateDirectory(_gallery);

@@ -5,8 +5,11 @@ namespace PageLens.App.Scripting;
 /// <summary>What a script acts on: the running app, seen through its input and its scene.</summary>
 public interface IScriptTarget
 {
-    /// <summary>Real seconds the last frame took (scripts wait in real time, not scaled time).</summary>
-    float UnscaledDeltaTime { get; }
+    /// <summary>
+    /// Seconds on a real clock. Script waits are measured against it in every mode, so a headless run, whose frames
+    /// are simulated, still waits as long for a server's answer as a window does.
+    /// </summary>
+    double RealTimeSeconds { get; }
 
     /// <summary>Window pixel at the centre of an active object's rectangle or on-screen position.</summary>
     bool TryLocate(string objectPath, out Vector2 pixel, out string problem);

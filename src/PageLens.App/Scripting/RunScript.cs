@@ -42,13 +42,21 @@ public sealed class RunScript
             var root = doc.RootElement;
             string? folder = null;
             JsonElement steps;
-            if (root.ValueKind == JsonValueKind.Array) steps = root;
+            if (root.ValueKind == JsonValueKind.Array)
+            {
+                steps = root;
+            }
             else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("steps", out steps) && steps.ValueKind == JsonValueKind.Array)
             {
                 if (root.TryGetProperty("screenshots", out var f))
+                {
                     folder = f.ValueKind == JsonValueKind.String ? f.GetString() : throw new ScriptFormatException($"{source}: 'screenshots' must be a folder name");
+                }
             }
-            else throw new ScriptFormatException($"{source}: expected an array of steps or an object with \"steps\"");
+            else
+            {
+                throw new ScriptFormatException($"{source}: expected an array of steps or an object with \"steps\"");
+            }
 
             var list = new List<ScriptStep>();
             int i = 0;
@@ -70,20 +78,33 @@ public sealed class RunScript
 
     private static ScriptStep ParseStep(JsonElement step)
     {
-        if (step.ValueKind != JsonValueKind.Object) throw new ScriptFormatException("a step is an object such as {\"click\": [100, 200]}");
+        if (step.ValueKind != JsonValueKind.Object)
+        {
+            throw new ScriptFormatException("a step is an object such as {\"click\": [100, 200]}");
+        }
+
         JsonProperty? action = null;
         foreach (var p in step.EnumerateObject())
         {
             if (!char.IsDigit(p.Name.FirstOrDefault('0')) && Enum.TryParse<ScriptStepKind>(p.Name, ignoreCase: true, out _))
             {
-                if (action is not null) throw new ScriptFormatException($"two actions in one step ('{action.Value.Name}', '{p.Name}')");
+                if (action is not null)
+                {
+                    throw new ScriptFormatException($"two actions in one step ('{action.Value.Name}', '{p.Name}')");
+                }
+
                 action = p;
             }
             else if (!p.NameEquals("seconds"))
+            {
                 throw new ScriptFormatException($"unknown field '{p.Name}'");
+            }
         }
         if (action is null)
+        {
             throw new ScriptFormatException("no action (wait, frames, click, drag, key, text, screenshot, waitFor, waitGone, log, quit)");
+        }
+
         var a = action.Value;
         var kind = Enum.Parse<ScriptStepKind>(a.Name, ignoreCase: true);
         return kind switch
@@ -108,17 +129,27 @@ public sealed class RunScript
     private static ScriptStep Drag(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("from", out var from) || !e.TryGetProperty("to", out var to))
+        {
             throw new ScriptFormatException("drag needs {\"from\": .., \"to\": ..}");
+        }
+
         int frames = e.TryGetProperty("frames", out var f) ? Count(f) : DefaultDragFrames;
         return new ScriptStep(ScriptStepKind.Drag) { From = Point(from), To = Point(to), Frames = Math.Max(1, frames) };
     }
 
     private static ScriptPoint Point(JsonElement e)
     {
-        if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) return ScriptPoint.On(e.GetString()!);
+        if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
+        {
+            return ScriptPoint.On(e.GetString()!);
+        }
+
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2 &&
             e[0].TryGetDouble(out var x) && e[1].TryGetDouble(out var y) && double.IsFinite(x) && double.IsFinite(y))
+        {
             return ScriptPoint.At((float)x, (float)y);
+        }
+
         throw new ScriptFormatException("a position is [x, y] in window pixels or an object path");
     }
 
@@ -134,8 +165,16 @@ public sealed class RunScript
     private static string FileName(JsonElement e)
     {
         var name = Text(e, "a file name such as \"start.png\"");
-        if (name.Length == 0) throw new ScriptFormatException("empty screenshot name");
-        if (!name.EndsWith(".png", true, CultureInfo.InvariantCulture)) name += ".png";
+        if (name.Length == 0)
+        {
+            throw new ScriptFormatException("empty screenshot name");
+        }
+
+        if (!name.EndsWith(".png", true, CultureInfo.InvariantCulture))
+        {
+            name += ".png";
+        }
+
         return name;
     }
 }

@@ -13,6 +13,7 @@ public sealed class ScriptRunner
     private int _index;
     private int _stepFrame;
     private double _stepSeconds;
+    private double _stepStarted;
     private Vector2 _dragFrom, _dragTo;
     private string? _pendingShot;
 
@@ -33,7 +34,10 @@ public sealed class ScriptRunner
     public void Tick(IScriptTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (Finished || _pendingShot is not null) return;
+        if (Finished || _pendingShot is not null)
+        {
+            return;
+        }
         // Instant steps (key, text, log) run back to back; a step that spans frames stops the loop.
         while (!Finished && _pendingShot is null)
         {
@@ -43,7 +47,11 @@ public sealed class ScriptRunner
                 return;
             }
             var step = _script.Steps[_index];
-            if (!Run(step, target)) return;
+            if (!Run(step, target))
+            {
+                return;
+            }
+
             Next();
         }
     }
@@ -51,7 +59,11 @@ public sealed class ScriptRunner
     /// <summary>The frame asked for by a screenshot step was written (error null) or not.</summary>
     public void ScreenshotDone(string path, string? error)
     {
-        if (_pendingShot is null || path != _pendingShot) return;
+        if (_pendingShot is null || path != _pendingShot)
+        {
+            return;
+        }
+
         _pendingShot = null;
         if (error is not null)
         {
@@ -65,7 +77,10 @@ public sealed class ScriptRunner
     /// <summary>Stops the script from outside (window closed, frame limit) as not run to its end.</summary>
     public void Abort(string reason)
     {
-        if (!Finished) Fail(reason);
+        if (!Finished)
+        {
+            Fail(reason);
+        }
     }
 
     private void Next()
@@ -81,7 +96,13 @@ public sealed class ScriptRunner
     private bool Run(ScriptStep step, IScriptTarget target)
     {
         int frame = _stepFrame++;
-        if (frame > 0) _stepSeconds += target.UnscaledDeltaTime;
+        if (frame == 0)
+        {
+            _stepStarted = target.RealTimeSeconds;
+        }
+
+        _stepSeconds = target.RealTimeSeconds - _stepStarted;
+
         switch (step.Kind)
         {
             case ScriptStepKind.Wait:
@@ -93,7 +114,11 @@ public sealed class ScriptRunner
             case ScriptStepKind.Click:
                 if (frame == 0)
                 {
-                    if (!Locate(step.From, target, out _dragFrom)) return false;
+                    if (!Locate(step.From, target, out _dragFrom))
+                    {
+                        return false;
+                    }
+
                     target.PointerDown(_dragFrom);
                     return false;
                 }
@@ -103,7 +128,11 @@ public sealed class ScriptRunner
             case ScriptStepKind.Drag:
                 if (frame == 0)
                 {
-                    if (!Locate(step.From, target, out _dragFrom) || !Locate(step.To, target, out _dragTo)) return false;
+                    if (!Locate(step.From, target, out _dragFrom) || !Locate(step.To, target, out _dragTo))
+                    {
+                        return false;
+                    }
+
                     target.PointerDown(_dragFrom);
                     return false;
                 }
@@ -133,13 +162,29 @@ public sealed class ScriptRunner
                 return false;
 
             case ScriptStepKind.WaitFor:
-                if (target.IsActive(step.Value)) return true;
-                if (_stepSeconds >= step.Seconds) Fail($"'{step.Value}' did not appear within {step.Seconds:0.##} s");
+                if (target.IsActive(step.Value))
+                {
+                    return true;
+                }
+
+                if (_stepSeconds >= step.Seconds)
+                {
+                    Fail($"'{step.Value}' did not appear within {step.Seconds:0.##} s");
+                }
+
                 return false;
 
             case ScriptStepKind.WaitGone:
-                if (!target.IsActive(step.Value)) return true;
-                if (_stepSeconds >= step.Seconds) Fail($"'{step.Value}' was still there after {step.Seconds:0.##} s");
+                if (!target.IsActive(step.Value))
+                {
+                    return true;
+                }
+
+                if (_stepSeconds >= step.Seconds)
+                {
+                    Fail($"'{step.Value}' was still there after {step.Seconds:0.##} s");
+                }
+
                 return false;
 
             case ScriptStepKind.Quit:
@@ -156,7 +201,11 @@ public sealed class ScriptRunner
             pixel = point.Pixels;
             return true;
         }
-        if (target.TryLocate(point.ObjectPath, out pixel, out var problem)) return true;
+        if (target.TryLocate(point.ObjectPath, out pixel, out var problem))
+        {
+            return true;
+        }
+
         Fail($"cannot point at '{point.ObjectPath}': {problem}");
         return false;
     }

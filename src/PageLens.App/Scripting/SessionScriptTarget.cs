@@ -21,7 +21,11 @@ public sealed class SessionScriptTarget : IScriptTarget
         _print = print ?? throw new ArgumentNullException(nameof(print));
     }
 
-    public float UnscaledDeltaTime => _engine.Time.UnscaledDeltaTime;
+#pragma warning disable RS0030 // script waits are promised in real seconds, whatever clock the frames run on
+    private readonly System.Diagnostics.Stopwatch _realClock = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
+
+    public double RealTimeSeconds => _realClock.Elapsed.TotalSeconds;
 
     public bool TryLocate(string objectPath, out Vector2 pixel, out string problem)
     {
@@ -82,7 +86,11 @@ public sealed class SessionScriptTarget : IScriptTarget
     /// <summary>Writes the screenshots asked for this frame; call after the frame is drawn, before it is shown.</summary>
     public void WriteScreenshots(ScriptRunner runner)
     {
-        if (_shots.Count == 0) return;
+        if (_shots.Count == 0)
+        {
+            return;
+        }
+
         byte[]? png = null;
         string? error = null;
         try

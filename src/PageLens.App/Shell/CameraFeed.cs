@@ -12,7 +12,7 @@ internal sealed class CameraFeed(EngineHost engine, TrackingSdk sdk)
 
     public void Update()
     {
-        if (engine.Scenes.ActiveScene.Name != "ReadingView" || Camera.Main(engine) is not { } camera || sdk.Picture is not { } picture)
+        if (engine.Scenes.ActiveScene.Name is not ("ReadingView" or "ArScenes") || Camera.Main(engine) is not { } camera || sdk.Picture is not { } picture)
         {
             return;
         }

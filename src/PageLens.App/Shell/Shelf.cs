@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using PageLens.Engine;
 using PageLens.Engine.Media;
-using Image = PageLens.Engine.Media.Image;
 using PageLens.Engine.UI;
+using Image = PageLens.Engine.Media.Image;
 
 namespace PageLens.App.Shell;
 
@@ -19,6 +19,7 @@ public sealed class Shelf : Behaviour
     public RectTransform? Books;
     public RectTransform? Photos;
     public Text? Notice;
+    public Button? ArReading;
 
     private volatile List<ShelfBook>? _arrived;
     private volatile string? _failure;
@@ -28,17 +29,46 @@ public sealed class Shelf : Behaviour
 
     private ShelfHost? Host => Engine.GetService<ShelfHost>();
 
+    /// <summary>Seconds before the next try after each failed one: a server that is back soon is seen soon.</summary>
+    private static readonly float[] RetryDelays = [2f, 4f, 8f, 15f, 30f];
+
+    private int _failures;
+    private bool _loading;
+    private SceneObject? _retry;
+
     protected override void OnStart()
     {
-        if (Host?.ServerUrl is not { } server)
+        ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
+        if (Host?.DataFolderProblem is { } problem)
+        {
+            // Nothing can be stored, so no book could be read; that is the cause to name, not the server.
+            Engine.Log.Error("shelf: the data folder cannot be written: " + problem);
+            Say("数据文件夹不能写入：" + problem);
+            return;
+        }
+
+        if (Host?.ServerUrl is null)
         {
             Say("没有连接到书架服务器");
             return;
         }
 
         Say("正在打开书架…");
-        _ = LoadAsync(server);
+        Load();
         InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
+    }
+
+    /// <summary>Asks the server for the books now, unless a request is already out.</summary>
+    public void Load()
+    {
+        if (_loading || Host is not { ServerUrl: { } server } host)
+        {
+            return;
+        }
+
+        CancelInvoke(nameof(Load));
+        _loading = true;
+        _ = LoadAsync(server, host.UserId);
     }
 
     protected override void OnUpdate()
@@ -46,8 +76,13 @@ public sealed class Shelf : Behaviour
         if (_failure is { } failure)
         {
             _failure = null;
-            Engine.Log.Warning("shelf: " + failure);
-            Say("书架打不开，请稍后再试");
+            _loading = false;
+            var delay = RetryDelays[Math.Min(_failures, RetryDelays.Length - 1)];
+            _failures++;
+            Engine.Log.Warning($"shelf: {failure}; trying again in {delay:0} s");
+            Say("书架打不开，等一下会自动再试");
+            ShowRetry(true);
+            Invoke(nameof(Load), delay);
         }
 
         if (_arrived is not { } books)
@@ -56,11 +91,39 @@ public sealed class Shelf : Behaviour
         }
 
         _arrived = null;
+        _loading = false;
+        _failures = 0;
+        ShowRetry(false);
         Say(books.Count == 0 ? "书架上还没有绘本" : "选一本书，开始读吧！");
         Build(books);
     }
 
-    private async Task LoadAsync(string server)
+    private void ShowRetry(bool on)
+    {
+        if (_retry is null && on && Notice is not null)
+        {
+            _retry = Engine.CreateUIObject("Retry", Notice.SceneObject.Transform.Parent);
+            var rect = (RectTransform)_retry.Transform;
+            rect.AnchoredPosition = new Vector2(0, 0);
+            rect.SizeDelta = new Vector2(320, 96);
+            var face = _retry.AddComponent<PageLens.Engine.UI.Image>();
+            face.Color = new Color(0.36f, 0.69f, 0.33f);
+            var button = _retry.AddComponent<Button>();
+            button.TargetGraphic = face;
+            button.OnClick.AddListener(Load);
+            var label = Engine.CreateUIObject("Label", _retry.Transform);
+            ((RectTransform)label.Transform).SizeDelta = new Vector2(300, 90);
+            var text = label.AddComponent<Text>();
+            text.Value = "再试一次";
+            text.FontSize = 36;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = new Color(1f, 1f, 1f);
+        }
+
+        _retry?.SetActive(on);
+    }
+
+    private async Task LoadAsync(string server, int userId)
     {
         try
         {
@@ -83,6 +146,7 @@ public sealed class Shelf : Behaviour
                 }
             }
 
+            await ShelfScore.FetchAsync(Http, server, userId, books).ConfigureAwait(false);
             _arrived = books;
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
@@ -111,7 +175,7 @@ public sealed class Shelf : Behaviour
             frame.Color = new Color(1f, 0.97f, 0.9f);
             var button = item.AddComponent<Button>();
             button.TargetGraphic = frame;
-            button.OnClick.AddListener(() => Host?.Choose(book.Json));
+            button.OnClick.AddListener(() => Host?.Choose(book.Json, book.Word));
 
             var coverObject = Engine.CreateUIObject("Cover", item.Transform);
             var coverRect = (RectTransform)coverObject.Transform;
@@ -138,8 +202,35 @@ public sealed class Shelf : Behaviour
             title.FontSize = 30;
             title.Alignment = TextAnchor.MiddleCenter;
             title.Color = new Color(0.3f, 0.22f, 0.15f);
+            if (book.Score is { } score)
+            {
+                AddScoreBadge(item, score, width);
+                Engine.Log.Info($"shelf: {book.Title} scored {score.Total} over {score.Scored} pages");
+            }
+
             _shown.Add((book, cover));
         }
+    }
+
+    /// <summary>A gold badge on the cover's corner: what the reader has scored in the book's quizzes.</summary>
+    private void AddScoreBadge(SceneObject item, ShelfScore score, float width)
+    {
+        var badge = Engine.CreateUIObject("Score", item.Transform);
+        var rect = (RectTransform)badge.Transform;
+        rect.AnchoredPosition = new Vector2(width / 2 - 62, 158);
+        rect.SizeDelta = new Vector2(112, 48);
+        var back = badge.AddComponent<PageLens.Engine.UI.Image>();
+        back.Color = new Color(1f, 0.78f, 0.2f);
+        back.RaycastTarget = false;
+        var text = Engine.CreateUIObject("Text", badge.Transform);
+        var textRect = (RectTransform)text.Transform;
+        textRect.SizeDelta = new Vector2(112, 48);
+        var label = text.AddComponent<Text>();
+        label.Value = "★ " + score.Total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.FontSize = 30;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.45f, 0.2f, 0.05f);
+        label.RaycastTarget = false;
     }
 
     /// <summary>Shows the newest kept photos; cheap when nothing arrived since the last look.</summary>

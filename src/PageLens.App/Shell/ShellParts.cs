@@ -15,6 +15,8 @@ namespace PageLens.App.Shell;
 /// </summary>
 public static class ShellParts
 {
+    public const string LibrarySignInScene = "LibrarySignIn";
+
     private static RunningServer? _server;
 
     public static AppParts Create() => new()
@@ -26,11 +28,34 @@ public static class ShellParts
     private static async Task<string?> StartServerAsync(AppSettings settings, string dataDirectory, CancellationToken cancel)
     {
         var seed = FindAbove("samples/library");
+        if (seed is not null)
+        {
+            var count = int.TryParse(settings.Configuration["Shell:LookalikeCovers"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                ? n : LookalikeLibrary.DefaultCount;
+            try
+            {
+                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out), cancel);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PageLens.Authoring.Build.AuthoringException)
+            {
+                // Reading still works with the books' own covers.
+                Console.Error.WriteLine("pagelens: the look-alike covers could not be made: " + e.Message);
+            }
+        }
+
         var starting = ReferenceServer.StartAsync(new ServerOptions
         {
             DataDirectory = Path.Combine(dataDirectory, "server"),
             SeedLibrary = seed,
             AnonymousRecordingScreenPermission = true,
+            // A token of the settings is shared with the module; without one the server makes its own for this run.
+            PartnerAccessToken = settings.Configuration["Module:PartnerAccessToken"],
+            PartnerAccounts = settings.Configuration.GetSection("EmbeddedServer:PartnerAccounts").GetChildren()
+                .Select(a => new PartnerAccount(a["Account"] ?? "", a["Password"] ?? "",
+                    int.TryParse(a["PartnerUserId"], out var partner) ? partner : 0,
+                    int.TryParse(a["UserInfoId"], out var user) ? user : 0, a["Name"]))
+                .Where(a => a.Account.Length > 0 && a.Password.Length > 0 && a.PartnerUserId > 0)
+                .ToList(),
         }, cancel);
         try
         {
@@ -55,7 +80,19 @@ public static class ShellParts
             TestApiUrl = config["Module:TestApiUrl"] ?? (server is null ? null : server + "api/"),
             AssetsUrl = config["Module:AssetsUrl"] ?? (server is null ? null : server + "Android/StreamingAssets/"),
             BundlePublicKey = config["Module:BundlePublicKey"] ?? ReadKey(config["Module:BundlePublicKeyFile"]),
+            // The embedded server doubles as the partner platform unless the settings name the real one.
+            PartnerBaseUrl = config["Module:PartnerBaseUrl"] ?? Embedded(context)?.PartnerBaseAddress,
+            PartnerAccessToken = config["Module:PartnerAccessToken"] ?? Embedded(context)?.PartnerAccessToken,
         };
+        if (long.TryParse(config["Module:MaxDownloadMegabytes"], out long megabytes) && megabytes > 0)
+        {
+            moduleSettings.MaxDownloadBytes = megabytes * 1024 * 1024;
+        }
+
+        if (double.TryParse(config["Module:DownloadStallSeconds"], System.Globalization.CultureInfo.InvariantCulture, out double stall) && stall > 0)
+        {
+            moduleSettings.DownloadStallTimeout = TimeSpan.FromSeconds(stall);
+        }
         ModuleRuntime.Attach(engine, moduleSettings);
         if (moduleSettings.BundlePublicKey is not { Length: > 0 })
         {
@@ -63,6 +100,7 @@ public static class ShellParts
         }
 
         ICameraSource? camera = null;
+        string? cameraProblem = null;
         try
         {
             camera = CameraSourceFactory.Create(context.Settings.Camera);
@@ -70,22 +108,52 @@ public static class ShellParts
         catch (CameraUnavailableException e)
         {
             engine.Log.Error("camera: " + e.Message);
+            cameraProblem = e.Message;
         }
 
         var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera });
-        LuaBridge.Install(engine).StartUp();
-
+        var lua = LuaBridge.Install(engine);
         var shelf = new ShelfHost(engine, context.Host, server, context.Settings);
         engine.SetService(shelf);
-        // Closing the module returns to the shelf instead of ending the app.
-        context.Host.CloseRequested -= engine.Quit;
-        context.Host.CloseRequested += shelf.ReturnToShelf;
-        engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
-        if (camera is VirtualCamera virtualCamera)
+        if (context.Settings.IsLibraryEdition)
         {
-            engine.AddFrameStage(FrameStage.Input, () => VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera));
+            // Members sign in first; the sign-in starts the framework and names the reader. No host sends the
+            // environment, so the settings choose it. Closing the module ends the app: there is no shelf.
+            GameMainInit.GetInstance().InitTest(shelf.TestEnvironment);
+            context.Settings.Scene ??= LibrarySignInScene;
         }
+        else
+        {
+            lua.StartUp();
+            // Closing the module returns to the shelf instead of ending the app.
+            context.Host.CloseRequested -= engine.Quit;
+            context.Host.CloseRequested += shelf.ReturnToShelf;
+        }
+
+        engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
+        engine.AddFrameStage(FrameStage.LateAnimation, new CameraNotice(engine, sdk, cameraProblem).Update);
+        // The virtual camera may arrive later, offered in place of a missing webcam.
+        engine.AddFrameStage(FrameStage.Input, () =>
+        {
+            if (sdk.Camera is not VirtualCamera virtualCamera)
+            {
+                return;
+            }
+
+            // The book chosen on the shelf is the one on the desk, as soon as its pages are known.
+            if (shelf.BookToShow is { } word && virtualCamera.Books.FirstOrDefault(b => b.Name == word) is { Pages.Count: > 0 } book)
+            {
+                virtualCamera.SelectPage(word, book.Pages[0].Name);
+                shelf.BookToShow = null;
+            }
+
+            VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera);
+        });
     }
+
+    /// <summary>The embedded server, when the module talks to it rather than to a server of the settings.</summary>
+    private static RunningServer? Embedded(ModuleContext context) =>
+        _server is { } s && context.ServerUrl is { } url && url.TrimEnd('/') == s.BaseAddress.ToString().TrimEnd('/') ? s : null;
 
     private static string? ReadKey(string? file)
     {

@@ -2,12 +2,6 @@ using SkiaSharp;
 
 namespace PageLens.Authoring.Art;
 
-/// <summary>What one printed page shows: its scene, its line of text and its number.</summary>
-public sealed record PageDesign(string BookTitle, int Number, string Text, int Seed, Action<SKCanvas, SKRect, Random> Scene, SKColor Accent);
-
-/// <summary>What a cover shows: title, subtitle, a numbered badge, and the cover scene.</summary>
-public sealed record CoverDesign(string Title, string Subtitle, string Badge, int Seed, Action<SKCanvas, SKRect, Random> Scene, SKColor Accent, string Publisher = "PageLens 绘本馆");
-
 /// <summary>Lays out pages and covers like a printed picture book: paper margin, framed picture, text panel.</summary>
 public static class BookArt
 {

@@ -16,6 +16,12 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
     public const string TemplateFolder = "templates";
     public const string TemplateSuffix = ".template.json";
 
+    /// <summary>What the command line refuses below unless told otherwise.</summary>
+    public const int DefaultMinimumStars = 2;
+
+    /// <summary>Pages and covers rating below this many stars are refused before anything is written; 0 skips rating.</summary>
+    public int MinimumStars { get; init; }
+
     public BookEntry Build(BookSource book, string libraryDir)
     {
         string who = $"book {book.BookWord} ({book.Folder})";
@@ -37,6 +43,7 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
 
         string cover = book.PathOf(book.CoverPicture);
         if (!File.Exists(cover)) { throw new AuthoringException($"{who}: cover picture {book.CoverPicture} is missing"); }
+        if (MinimumStars > 0) { CheckRatings(who, book); }
         string outDir = Path.Combine(libraryDir, book.BookWord);
         Directory.CreateDirectory(outDir);
         var entry = new BookEntry
@@ -74,6 +81,22 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
         File.Copy(cover, coverOut, overwrite: true);
         entry.CoverPhoto = FileEntry.Of(libraryDir, coverOut);
         return entry;
+    }
+
+    private void CheckRatings(string who, BookSource book)
+    {
+        var rater = new Rating.TargetRater();
+        foreach (var set in Rating.RatingSet.FromSource(book))
+        {
+            using (set)
+            {
+                var weak = rater.Rate(set.Targets).FirstOrDefault(r => r.Stars < MinimumStars);
+                if (weak is not null)
+                {
+                    throw new AuthoringException($"{who}: {weak.Name} rates {weak.Stars} of 5 stars, below the {MinimumStars} needed: {string.Join("; ", weak.Reasons)}");
+                }
+            }
+        }
     }
 
     private static List<KeyValuePair<string, byte[]>> ReadFolder(string folder)
@@ -160,22 +183,36 @@ public sealed class BookBuilder(ECDsa key, IDatasetBuilder datasets)
     /// <summary>
     /// Signs and writes the bundle, unless the file there already holds the same manifest with a
     /// valid signature: signatures are randomised, and rewriting unchanged content would change
-    /// its hash and make the server announce a new version for nothing.
+    /// its hash and make the server announce a new version for nothing. Changed content gets a
+    /// version above the one there and above every earlier build (seconds since 1970), so
+    /// readers can refuse an older copy even after the output folder was built afresh.
     /// </summary>
     public void WriteBundle(List<KeyValuePair<string, byte[]>> entries, string bundleName, string file)
     {
-        var manifest = new BundleManifest { Name = bundleName };
+        string fileName = Path.GetFileName(file);
+        var manifest = new BundleManifest { Name = bundleName, File = fileName };
         foreach (var (path, data) in entries)
         {
             manifest.Entries.Add(new BundleEntryInfo { Path = path, Size = data.Length, Sha256 = Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant() });
         }
 
-        byte[] manifestBytes = manifest.ToJsonBytes();
-        if (File.Exists(file) && SameSignedManifest(file, manifestBytes)) { return; }
-        byte[] bytes = BundleWriter.PackToBytes(entries, bundleName, key);
+        long existing = File.Exists(file) ? SignedVersion(file) : -1;
+        if (existing > 0)
+        {
+            manifest.Version = existing;
+            if (SameSignedManifest(file, manifest.ToJsonBytes())) { return; }
+        }
+
+        long version = Math.Max(existing + 1, Clock.GetUtcNow().ToUnixTimeSeconds());
+        byte[] bytes = BundleWriter.PackToBytes(entries, bundleName, key, fileName, version);
         File.WriteAllBytes(file + ".tmp", bytes);
         File.Move(file + ".tmp", file, overwrite: true);
     }
+
+    /// <summary>Where publication times come from.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    private static long SignedVersion(string file) => BundleManifest.Peek(file)?.Version ?? -1;
 
     private bool SameSignedManifest(string file, byte[] manifestBytes)
     {

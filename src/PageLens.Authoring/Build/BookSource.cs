@@ -4,18 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace PageLens.Authoring.Build;
 
-public sealed class SeriesInfo
-{
-    [JsonPropertyName("seriesId")] public string SeriesId { get; set; } = "";
-    [JsonPropertyName("bookletId")] public string BookletId { get; set; } = "";
-}
-
-public sealed class PageSource
-{
-    [JsonPropertyName("target")] public string Target { get; set; } = "";
-    [JsonPropertyName("picture")] public string Picture { get; set; } = "";
-}
-
 /// <summary>
 /// A book source folder's <c>book.json</c>: identity, cover, page pictures, and the bundle folders
 /// under <c>bundles/</c> whose files are packed as they are.

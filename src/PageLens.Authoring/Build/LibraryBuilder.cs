@@ -2,9 +2,6 @@ using System.Security.Cryptography;
 
 namespace PageLens.Authoring.Build;
 
-/// <summary>A cover picture that belongs to no book, added to the cover dataset to test recognition.</summary>
-public sealed record Decoy(string Target, byte[] Picture);
-
 /// <summary>Builds a whole library: every book, then the cover dataset of all their covers, then library.json.</summary>
 public sealed class LibraryBuilder(ECDsa key, IDatasetBuilder datasets)
 {

@@ -1,50 +1,6 @@
-using System.Security.Cryptography;
 using System.Text.Json.Serialization;
 
 namespace PageLens.Authoring.Build;
-
-/// <summary>A file of a built library: path relative to the library (with '/'), size and SHA-256.</summary>
-public sealed class FileEntry
-{
-    [JsonPropertyName("path")] public string Path { get; set; } = "";
-    [JsonPropertyName("size")] public long Size { get; set; }
-    [JsonPropertyName("sha256")] public string Sha256 { get; set; } = "";
-
-    public static FileEntry Of(string libraryDir, string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        return new FileEntry
-        {
-            Path = System.IO.Path.GetRelativePath(libraryDir, file).Replace(System.IO.Path.DirectorySeparatorChar, '/'),
-            Size = bytes.LongLength,
-            Sha256 = Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant(),
-        };
-    }
-}
-
-public sealed class CoverSet
-{
-    [JsonPropertyName("files")] public List<FileEntry> Files { get; set; } = [];
-}
-
-public sealed class BookEntry
-{
-    [JsonPropertyName("bookId")] public int BookId { get; set; }
-    [JsonPropertyName("bookWord")] public string BookWord { get; set; } = "";
-    [JsonPropertyName("title")] public string Title { get; set; } = "";
-    [JsonPropertyName("free")] public bool Free { get; set; }
-    [JsonPropertyName("coverTarget")] public string CoverTarget { get; set; } = "";
-    [JsonPropertyName("series")] public SeriesInfo? Series { get; set; }
-    [JsonPropertyName("coverPhoto")] public FileEntry CoverPhoto { get; set; } = new();
-    [JsonPropertyName("dataset")] public List<FileEntry> Dataset { get; set; } = [];
-    [JsonPropertyName("bundles")] public List<FileEntry> Bundles { get; set; } = [];
-
-    /// <summary>Ours: the page targets in dataset order (the server ignores it).</summary>
-    [JsonPropertyName("pages")] public List<string> Pages { get; set; } = [];
-
-    /// <summary>Ours: printed size in metres, for the virtual camera.</summary>
-    [JsonPropertyName("pageSize")] public float[] PageSize { get; set; } = [];
-}
 
 /// <summary>library.json of a built library (the format the server's publish command imports).</summary>
 public sealed class LibraryIndex

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using PageLens.Engine;
 
 namespace PageLens.Authoring.Content;
 
@@ -28,8 +28,9 @@ public sealed class ComponentNode(string type)
 }
 
 /// <summary>
-/// A scene object of a template or scene, written in the engine's object-tree JSON. Positions are
-/// in the template's own units; the root carries the scale that maps them onto the page.
+/// A scene object of a template or scene, built fluently and written by the engine's
+/// <see cref="ObjectTreeWriter"/>. Positions are in the template's own units; the root carries the
+/// scale that maps them onto the page.
 /// </summary>
 public sealed class SceneNode(string name)
 {
@@ -140,45 +141,24 @@ public sealed class SceneNode(string name)
         }
     }
 
-    public JsonObject ToJson()
+    /// <summary>This node and everything below it in the engine's object-tree model.</summary>
+    public ObjectTreeNode ToTree()
     {
-        var o = new JsonObject
+        var node = new ObjectTreeNode { Name = Name, Active = Active, Position = Position, EulerAngles = Rotation, Scale = Scale };
+        foreach (var c in Components)
         {
-            ["name"] = Name,
-            ["active"] = Active,
-            ["transform"] = new JsonObject
-            {
-                ["position"] = Vec(Position),
-                ["rotation"] = Vec(Rotation),
-                ["scale"] = Vec(Scale),
-            },
-        };
-        if (Components.Count > 0)
-        {
-            var comps = new JsonArray();
-            foreach (var c in Components)
-            {
-                var fields = new JsonObject();
-                foreach (var (k, v) in c.Fields) { fields[k] = Value(v); }
-                comps.Add(new JsonObject { ["type"] = c.Type, ["enabled"] = c.Enabled, ["fields"] = fields });
-            }
-
-            o["components"] = comps;
+            var written = new Engine.ComponentNode { Type = c.Type, Enabled = c.Enabled };
+            foreach (var (k, v) in c.Fields) { written.Fields[k] = ObjectTreeWriter.Element(Value(v)); }
+            node.Components.Add(written);
         }
 
-        if (Children.Count > 0)
-        {
-            var kids = new JsonArray();
-            foreach (var c in Children) { kids.Add(c.ToJson()); }
-            o["children"] = kids;
-        }
-
-        return o;
+        foreach (var child in Children) { node.Children.Add(child.ToTree()); }
+        return node;
     }
 
-    public string ToJsonText() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    public JsonObject ToJson() => ObjectTreeWriter.ToJson(ToTree());
 
-    private static JsonArray Vec(Vector3 v) => [Num(v.X), Num(v.Y), Num(v.Z)];
+    public string ToJsonText() => ObjectTreeWriter.Write(ToTree());
 
     private static JsonNode Num(float f) => JsonValue.Create(Math.Round((double)f, 5))!;
 
@@ -191,10 +171,10 @@ public sealed class SceneNode(string name)
         double d => JsonValue.Create(Math.Round(d, 5)),
         string s => JsonValue.Create(s),
         Vector2 v2 => new JsonArray(Num(v2.X), Num(v2.Y)),
-        Vector3 v3 => Vec(v3),
+        Vector3 v3 => new JsonArray(Num(v3.X), Num(v3.Y), Num(v3.Z)),
         Vector4 v4 => new JsonArray(Num(v4.X), Num(v4.Y), Num(v4.Z), Num(v4.W)),
-        AssetRef a => new JsonObject { ["asset"] = a.Path },
-        ObjectRef r => new JsonObject { ["ref"] = r.Path },
+        AssetRef a => JsonNode.Parse(ObjectTreeWriter.Asset(a.Path).GetRawText()),
+        ObjectRef r => JsonNode.Parse(ObjectTreeWriter.Reference(r.Path).GetRawText()),
         JsonNode n => n.DeepClone(),
         IEnumerable<object?> list => new JsonArray(list.Select(Value).ToArray()),
         _ => JsonValue.Create(Convert.ToString(v, CultureInfo.InvariantCulture)),

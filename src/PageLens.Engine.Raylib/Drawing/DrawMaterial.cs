@@ -29,7 +29,14 @@ public sealed class DrawMaterial
 
     internal void Apply()
     {
-        foreach (var (k, v) in Floats) Shader.SetFloat(k, v);
-        foreach (var (k, v) in Vectors) Shader.SetVector4(k, v);
+        foreach (var (k, v) in Floats)
+        {
+            Shader.SetFloat(k, v);
+        }
+
+        foreach (var (k, v) in Vectors)
+        {
+            Shader.SetVector4(k, v);
+        }
     }
 }

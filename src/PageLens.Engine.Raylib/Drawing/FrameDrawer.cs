@@ -43,7 +43,12 @@ public sealed class FrameDrawer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         // New characters rebuild the atlases: do it before any text of this frame is batched.
         foreach (ref readonly var cmd in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Ui))
-            if (cmd.Kind == UiCommandKind.Text) _fonts.Require(cmd.Text);
+        {
+            if (cmd.Kind == UiCommandKind.Text)
+            {
+                _fonts.Require(cmd.Text);
+            }
+        }
 
         UsePixelSpace(width, height);
         RL.ClearBackground(list.ClearColor);
@@ -59,7 +64,11 @@ public sealed class FrameDrawer : IDisposable
             RL.ClearBackground(list.ClearColor);
         }
 
-        if (list.Background is { } bg) DrawBackground(bg, width, height);
+        if (list.Background is { } bg)
+        {
+            DrawBackground(bg, width, height);
+        }
+
         DrawWorld(list, width, height);
 
         if (pass)
@@ -89,8 +98,16 @@ public sealed class FrameDrawer : IDisposable
 
     private void EnsurePassTarget(int width, int height)
     {
-        if (_passTarget.Id != 0 && _passTarget.Texture.Width == width && _passTarget.Texture.Height == height) return;
-        if (_passTarget.Id != 0) RL.UnloadRenderTexture(_passTarget);
+        if (_passTarget.Id != 0 && _passTarget.Texture.Width == width && _passTarget.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (_passTarget.Id != 0)
+        {
+            RL.UnloadRenderTexture(_passTarget);
+        }
+
         _passTarget = RL.LoadRenderTexture(width, height);
         RL.SetTextureFilter(_passTarget.Texture, TextureFilter.Bilinear);
     }
@@ -98,9 +115,17 @@ public sealed class FrameDrawer : IDisposable
     private static void DrawBackground(BackgroundLayer bg, int width, int height)
     {
         var tex = bg.Texture;
-        if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0) return;
+        if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0)
+        {
+            return;
+        }
+
         var src = CoverSource(tex.Width, tex.Height, width, height);
-        if (bg.MirrorX) src.Width = -src.Width;
+        if (bg.MirrorX)
+        {
+            src.Width = -src.Width;
+        }
+
         RL.DrawTexturePro(tex, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
     }
 
@@ -115,7 +140,10 @@ public sealed class FrameDrawer : IDisposable
     private void DrawWorld(FrameDrawList list, int width, int height)
     {
         int n = list.World.Count;
-        if (n == 0) return;
+        if (n == 0)
+        {
+            return;
+        }
 
         if (_order.Length < n)
         {
@@ -130,14 +158,20 @@ public sealed class FrameDrawer : IDisposable
             _order[i] = i;
             _depth[i] = Vector3.Transform(point, view).Z;
         }
-        // Transparent pictures need painter's order: far first, then sorting order, then the order
-        // they were added in (a stable sort: equal quads must not swap from frame to frame).
+        // Transparent pictures need painter's order: sorting order first (content lying on a page is
+        // one plane, where the depth of a picture's centre says nothing about what covers what), then
+        // far first, then the order they were added in (a stable sort: equal quads must not swap
+        // from frame to frame).
         _sorting = list.World;
         _compare ??= (a, b) =>
         {
-            int c = _depth[b].CompareTo(_depth[a]);
-            if (c != 0) return c;
-            c = _sorting![a].Order.CompareTo(_sorting[b].Order);
+            int c = _sorting![a].Order.CompareTo(_sorting[b].Order);
+            if (c != 0)
+            {
+                return c;
+            }
+
+            c = _depth[b].CompareTo(_depth[a]);
             return c != 0 ? c : a.CompareTo(b);
         };
         Array.Sort(_order, 0, n, Comparer<int>.Create(_compare));
@@ -197,9 +231,14 @@ public sealed class FrameDrawer : IDisposable
             {
                 case UiCommandKind.Quad:
                     if (cmd.Material is { } material)
+                    {
                         DrawMaterialQuad(cmd, material, list);
+                    }
                     else
+                    {
                         DrawQuad(cmd);
+                    }
+
                     break;
                 case UiCommandKind.Text:
                     DrawText(cmd, list.Time);
@@ -245,13 +284,25 @@ public sealed class FrameDrawer : IDisposable
 
     private void DrawText(in UiCommand cmd, double time)
     {
-        if (cmd.PixelSize < 1f || cmd.Tint.A == 0) return;
-        if (string.IsNullOrEmpty(cmd.Text) && !cmd.Caret) return;
+        if (cmd.PixelSize < 1f || cmd.Tint.A == 0)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(cmd.Text) && !cmd.Caret)
+        {
+            return;
+        }
+
         var text = cmd.Text ?? "";
         var atlas = _fonts.Get((int)MathF.Round(cmd.PixelSize));
         var lines = TextLayout.BreakLines(atlas, text, cmd.Rect.Width, cmd.Wrap);
         float lineHeight = atlas.LineHeight * (cmd.LineSpacing <= 0 ? 1f : cmd.LineSpacing);
-        if (lines.Count == 0) lines.Add(new TextLine(0, 0, 0));
+        if (lines.Count == 0)
+        {
+            lines.Add(new TextLine(0, 0, 0));
+        }
+
         float total = lines.Count * lineHeight;
         float top = cmd.VAlign switch
         {
@@ -280,7 +331,11 @@ public sealed class FrameDrawer : IDisposable
             float y = top + li * lineHeight;
             foreach (var rune in text.AsSpan(line.Start, line.Length).EnumerateRunes())
             {
-                if (!atlas.TryGetGlyph(rune.Value, out var g)) continue;
+                if (!atlas.TryGetGlyph(rune.Value, out var g))
+                {
+                    continue;
+                }
+
                 var s = g.Source;
                 if (rune.Value != ' ')
                 {
@@ -315,9 +370,17 @@ public sealed class FrameDrawer : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
-        if (_passTarget.Id != 0) RL.UnloadRenderTexture(_passTarget);
+        if (_passTarget.Id != 0)
+        {
+            RL.UnloadRenderTexture(_passTarget);
+        }
+
         RL.UnloadTexture(_white);
     }
 }

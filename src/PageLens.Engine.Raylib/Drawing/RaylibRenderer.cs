@@ -44,7 +44,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _window.BeginFrame();
         PrepareScene(engine);
         DrawList.Clear();
-        foreach (var c in _collectors) c.Collect(engine, this, DrawList);
+        foreach (var c in _collectors)
+        {
+            c.Collect(engine, this, DrawList);
+        }
+
         Drawer.Draw(DrawList, Width, Height);
         Textures.EndFrame();
         _drawn = true;
@@ -57,16 +61,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void PrepareScene(EngineHost engine)
     {
         var scene = engine.Scenes.ActiveScene;
-        if (ReferenceEquals(scene, _preparedScene)) return;
+        if (ReferenceEquals(scene, _preparedScene))
+        {
+            return;
+        }
+
         _preparedScene = scene;
-        foreach (var text in engine.FindObjectsOfType<UI.Text>(includeInactive: true)) Fonts.Require(text.Value);
+        foreach (var text in engine.FindObjectsOfType<UI.Text>(includeInactive: true))
+        {
+            Fonts.Require(text.Value);
+        }
     }
 
     /// <summary>The frame just drawn as RGB, top row first; valid until the frame is presented.</summary>
     public byte[] ReadScreenRgb()
     {
         if (!_window.InFrame || !_drawn)
+        {
             throw new InvalidOperationException("The screen can be read only between drawing and presenting a frame.");
+        }
+
         return ScreenReadback.ReadRgb(Width, Height);
     }
 

@@ -33,7 +33,11 @@ public sealed class TextureCache : IDisposable
         if (_entries.TryGetValue(key, out var e))
         {
             e.LastUsed = _frame;
-            if (e.Version == version) return e.Texture;
+            if (e.Version == version)
+            {
+                return e.Texture;
+            }
+
             RL.UnloadTexture(e.Texture);
             e.Texture = upload();
             e.Version = version;
@@ -47,9 +51,19 @@ public sealed class TextureCache : IDisposable
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 60 != 0) return;
+        if (_frame % 60 != 0)
+        {
+            return;
+        }
+
         foreach (var (k, e) in _entries)
-            if (_frame - e.LastUsed > KeepUnusedFrames) _stale.Add(k);
+        {
+            if (_frame - e.LastUsed > KeepUnusedFrames)
+            {
+                _stale.Add(k);
+            }
+        }
+
         foreach (var k in _stale)
         {
             RL.UnloadTexture(_entries[k].Texture);
@@ -60,7 +74,11 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) RL.UnloadTexture(e.Texture);
+        foreach (var e in _entries.Values)
+        {
+            RL.UnloadTexture(e.Texture);
+        }
+
         _entries.Clear();
     }
 }

@@ -47,9 +47,21 @@ public sealed class RaylibInputPoller
             _held.Add(key);
         }
         foreach (var key in RepeatKeys)
-            if (RL.IsKeyPressedRepeat(key)) frame.Keys.Add((key.ToString(), true));
+        {
+            if (RL.IsKeyPressedRepeat(key))
+            {
+                frame.Keys.Add((key.ToString(), true));
+            }
+        }
+
         foreach (var key in _held)
-            if (RL.IsKeyUp(key)) _released.Add(key);
+        {
+            if (RL.IsKeyUp(key))
+            {
+                _released.Add(key);
+            }
+        }
+
         foreach (var key in _released)
         {
             _held.Remove(key);
@@ -58,13 +70,22 @@ public sealed class RaylibInputPoller
         _released.Clear();
 
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (Rune.IsValid(c)) frame.Text.Append(char.ConvertFromUtf32(c));
+        {
+            if (Rune.IsValid(c))
+            {
+                frame.Text.Append(char.ConvertFromUtf32(c));
+            }
+        }
     }
 
     private static Vector2 FramebufferScale()
     {
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
-        if (sw <= 0 || sh <= 0) return Vector2.One;
+        if (sw <= 0 || sh <= 0)
+        {
+            return Vector2.One;
+        }
+
         return new Vector2((float)RL.GetRenderWidth() / sw, (float)RL.GetRenderHeight() / sh);
     }
 }

@@ -48,30 +48,47 @@ public sealed class RaylibInputSource : IInputSource
                 });
             }
             foreach (var (key, down) in _frame.Keys)
+            {
                 events.Add(down ? InputEvent.KeyPress(KeyName(key)) : InputEvent.KeyRelease(KeyName(key)));
-            if (_frame.Text.Length > 0) events.Add(InputEvent.Typed(_frame.Text.ToString()));
+            }
+
+            if (_frame.Text.Length > 0)
+            {
+                events.Add(InputEvent.Typed(_frame.Text.ToString()));
+            }
+
             if (Observed is { } observed)
-                foreach (var e in events) observed(e);
+            {
+                foreach (var e in events)
+                {
+                    observed(e);
+                }
+            }
         }
         events.AddRange(_injected);
         _injected.Clear();
         return events;
     }
 
-    /// <summary>The engine's key names: lower case, digits as "0".."9", keypad keys as "kp_…".</summary>
+    /// <summary>
+    /// The engine's key names: lower case, digits as "0".."9", keypad keys as "kp_…", two-word keys joined by "_"
+    /// ("page_down"). Any spelling of a key's name maps to the same engine name, whatever its case or underscores,
+    /// so the window, scripts and the app's own key checks agree.
+    /// </summary>
     public static string KeyName(string raylibKey)
     {
         ArgumentNullException.ThrowIfNull(raylibKey);
-        return raylibKey switch
+        var key = raylibKey.Replace("_", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
+        return key switch
         {
-            "Zero" => "0", "One" => "1", "Two" => "2", "Three" => "3", "Four" => "4",
-            "Five" => "5", "Six" => "6", "Seven" => "7", "Eight" => "8", "Nine" => "9",
-            "PageUp" => "page_up", "PageDown" => "page_down",
-            "LeftShift" => "left_shift", "RightShift" => "right_shift",
-            "LeftControl" => "left_control", "RightControl" => "right_control",
-            "LeftAlt" => "left_alt", "RightAlt" => "right_alt",
-            _ when raylibKey.StartsWith("Kp", StringComparison.Ordinal) && raylibKey.Length > 2 => "kp_" + raylibKey[2..].ToLowerInvariant(),
-            _ => raylibKey.ToLowerInvariant(),
+            "zero" => "0", "one" => "1", "two" => "2", "three" => "3", "four" => "4",
+            "five" => "5", "six" => "6", "seven" => "7", "eight" => "8", "nine" => "9",
+            "pageup" => "page_up", "pagedown" => "page_down",
+            "leftshift" => "left_shift", "rightshift" => "right_shift",
+            "leftcontrol" => "left_control", "rightcontrol" => "right_control",
+            "leftalt" => "left_alt", "rightalt" => "right_alt",
+            _ when key.StartsWith("kp", StringComparison.Ordinal) && key.Length > 2 => "kp_" + key[2..],
+            _ => key,
         };
     }
 }

@@ -26,7 +26,10 @@ public sealed unsafe partial class AudioDevice : IDisposable
     public static AudioDevice Open(bool enabled = true)
     {
         if (!enabled)
+        {
             return new AudioDevice(false, "sound switched off");
+        }
+
         QuietAlsa();
         try
         {
@@ -40,7 +43,10 @@ public sealed unsafe partial class AudioDevice : IDisposable
             return new AudioDevice(false, "no audio library: " + e.Message);
         }
         if (RL.IsAudioDeviceReady())
+        {
             return new AudioDevice(true, null);
+        }
+
         return new AudioDevice(false, "no sound device; running silently");
     }
 
@@ -48,7 +54,11 @@ public sealed unsafe partial class AudioDevice : IDisposable
     // we report the outcome in one line instead.
     private static void QuietAlsa()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         try
         {
             _ = SetAlsaErrorHandler(&IgnoreAlsaError);
@@ -68,7 +78,11 @@ public sealed unsafe partial class AudioDevice : IDisposable
 
     public void Dispose()
     {
-        if (!_opened) return;
+        if (!_opened)
+        {
+            return;
+        }
+
         _opened = false;
         RL.CloseAudioDevice();
     }

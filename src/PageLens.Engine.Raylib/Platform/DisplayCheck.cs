@@ -26,15 +26,33 @@ public static partial class DisplayCheck
     public static bool CanConnect(out string problem)
     {
         problem = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
         try
         {
             // A busy server can refuse a connection now and then; a real absence refuses every time.
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 var display = XOpenDisplay(IntPtr.Zero);
-                if (display == IntPtr.Zero) continue;
+                if (display == IntPtr.Zero)
+                {
+                    continue;
+                }
+
+                // Without GLX the window library reports an error and then crashes the process on its first
+                // drawing call, so a server that lacks it counts as no display.
+                var glx = XQueryExtension(display, "GLX", out _, out _, out _) != 0;
                 _ = XCloseDisplay(display);
+                if (!glx)
+                {
+                    problem = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' has no OpenGL support (its X server lacks the GLX extension); " +
+                        "install Mesa's OpenGL drivers (apt-get install libgl1-mesa-dri libglx-mesa0) or use a display server with GLX";
+                    return false;
+                }
+
                 return true;
             }
             problem = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached";
@@ -50,7 +68,11 @@ public static partial class DisplayCheck
     /// <summary>What to tell the user when <see cref="HasDisplay()"/> is false.</summary>
     public static string Explain()
     {
-        if (!HasDisplay(Environment.GetEnvironmentVariable)) return HeadlessHint;
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            return HeadlessHint;
+        }
+
         var problem = CanConnect(out var why) ? "the window could not be opened" : why;
         return $"No usable display: {problem}. Run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/PageLens.App -- <options>";
     }
@@ -60,4 +82,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

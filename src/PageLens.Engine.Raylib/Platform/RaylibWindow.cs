@@ -33,22 +33,45 @@ public sealed class RaylibWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (!DisplayCheck.HasDisplay())
+        {
             throw new DisplayUnavailableException(DisplayCheck.Explain());
+        }
+
         if (Interlocked.Exchange(ref s_open, 1) == 1)
+        {
             throw new InvalidOperationException("A window is already open in this process.");
+        }
 
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             ConfigFlags flags = 0;
-            if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-            if (settings.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            if (settings.Hidden) flags |= ConfigFlags.HiddenWindow;
+            if (settings.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+
+            if (settings.VSync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+
+            if (settings.HighDpi)
+            {
+                flags |= ConfigFlags.HighDpiWindow;
+            }
+
+            if (settings.Hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
+
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
             if (!RL.IsWindowReady())
+            {
                 throw new DisplayUnavailableException("The window could not be created (no OpenGL 3.3 context?). " + DisplayCheck.HeadlessHint);
+            }
 
             RL.SetWindowMinSize(Math.Max(1, settings.MinWidth), Math.Max(1, settings.MinHeight));
             RL.SetTargetFPS(settings.TargetFps);
@@ -60,7 +83,11 @@ public sealed class RaylibWindow : IDisposable
         }
         catch
         {
-            if (RL.IsWindowReady()) RL.CloseWindow();
+            if (RL.IsWindowReady())
+            {
+                RL.CloseWindow();
+            }
+
             Volatile.Write(ref s_open, 0);
             throw;
         }
@@ -68,9 +95,17 @@ public sealed class RaylibWindow : IDisposable
 
     private void TrySetIcon(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            return;
+        }
+
         var icon = RL.LoadImage(path);
-        if (icon.Width <= 0) return;
+        if (icon.Width <= 0)
+        {
+            return;
+        }
+
         RL.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         RL.SetWindowIcon(icon);
         RL.UnloadImage(icon);
@@ -79,7 +114,11 @@ public sealed class RaylibWindow : IDisposable
     public void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_inFrame) return;
+        if (_inFrame)
+        {
+            return;
+        }
+
         RL.BeginDrawing();
         _inFrame = true;
     }
@@ -89,7 +128,10 @@ public sealed class RaylibWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_inFrame)
+        {
             RL.BeginDrawing();
+        }
+
         RL.EndDrawing();
         _inFrame = false;
     }
@@ -98,9 +140,17 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
-        if (_inFrame) RL.EndDrawing();
+        if (_inFrame)
+        {
+            RL.EndDrawing();
+        }
+
         RL.CloseWindow();
         Volatile.Write(ref s_open, 0);
     }

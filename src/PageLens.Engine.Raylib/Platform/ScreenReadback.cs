@@ -9,11 +9,18 @@ public static unsafe class ScreenReadback
     /// <summary>RGB bytes, top row first, of the current back buffer.</summary>
     public static byte[] ReadRgb(int width, int height)
     {
-        if (width <= 0 || height <= 0) return Array.Empty<byte>();
+        if (width <= 0 || height <= 0)
+        {
+            return Array.Empty<byte>();
+        }
         // Pending batched geometry is not in the framebuffer until flushed.
         Rlgl.DrawRenderBatchActive();
         byte* rgba = Rlgl.ReadScreenPixels(width, height);
-        if (rgba == null) throw new InvalidOperationException("Screen read-back returned nothing.");
+        if (rgba == null)
+        {
+            throw new InvalidOperationException("Screen read-back returned nothing.");
+        }
+
         try
         {
             // The library already turns GL's bottom-up rows into top-first order.

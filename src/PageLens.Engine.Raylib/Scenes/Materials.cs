@@ -11,12 +11,32 @@ public static class Materials
     /// <summary>Null for materials the default path draws as well (no shader of their own).</summary>
     public static DrawMaterial? ToDraw(Material? material, ShaderLibrary shaders)
     {
-        if (material is null) return null;
-        if (!shaders.TryGet(material.Shader.Name, out var shader) || shader == shaders.Default) return null;
+        if (material is null)
+        {
+            return null;
+        }
+
+        if (!shaders.TryGet(material.Shader.Name, out var shader) || shader == shaders.Default)
+        {
+            return null;
+        }
+
         var draw = new DrawMaterial(shader);
-        foreach (var (k, v) in material.Floats) draw.Set(k, v);
-        foreach (var (k, v) in material.Colors) draw.Set(k, new Vector4(v.R, v.G, v.B, v.A));
-        foreach (var (k, v) in material.Vectors) draw.Set(k, v);
+        foreach (var (k, v) in material.Floats)
+        {
+            draw.Set(k, v);
+        }
+
+        foreach (var (k, v) in material.Colors)
+        {
+            draw.Set(k, new Vector4(v.R, v.G, v.B, v.A));
+        }
+
+        foreach (var (k, v) in material.Vectors)
+        {
+            draw.Set(k, v);
+        }
+
         return draw;
     }
 }

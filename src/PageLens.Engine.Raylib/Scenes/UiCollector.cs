@@ -26,7 +26,12 @@ public sealed partial class UiCollector : IDrawCollector
     {
         _canvases.Clear();
         foreach (var c in engine.FindObjectsOfType<Canvas>())
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) _canvases.Add(c);
+        {
+            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+            {
+                _canvases.Add(c);
+            }
+        }
         // Stable: canvases of equal order keep their scene order.
         var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c);
 
@@ -44,7 +49,11 @@ public sealed partial class UiCollector : IDrawCollector
     /// <summary>Parents before children, components in their order: the order the canvas paints in.</summary>
     private void Walk(Transform t, Camera? camera, float height, Vector2 originGl, float scale, RaylibRenderer renderer, FrameDrawList list)
     {
-        if (!t.SceneObject.ActiveInHierarchy) return;
+        if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
         foreach (var c in t.SceneObject.Components)
         {
             switch (c)
@@ -60,7 +69,10 @@ public sealed partial class UiCollector : IDrawCollector
                     break;
             }
         }
-        foreach (var child in t.Children) Walk(child, camera, height, originGl, scale, renderer, list);
+        foreach (var child in t.Children)
+        {
+            Walk(child, camera, height, originGl, scale, renderer, list);
+        }
     }
 
     /// <summary>On a canvas, bones move in canvas units and pictures keep their pixel size.</summary>
@@ -70,10 +82,18 @@ public sealed partial class UiCollector : IDrawCollector
         float groupAlpha = CanvasGroup.EffectiveAlpha(armature.SceneObject);
         foreach (var slot in armature.SlotPoses)
         {
-            if (slot.Sprite is not { } sprite || slot.Alpha <= 0f) continue;
+            if (slot.Sprite is not { } sprite || slot.Alpha <= 0f)
+            {
+                continue;
+            }
+
             var color = armature.Color * (armature.Material?.Color ?? Color.White);
             color = color with { A = color.A * slot.Alpha * groupAlpha };
-            if (color.A <= 0f) continue;
+            if (color.A <= 0f)
+            {
+                continue;
+            }
+
             var w = slot.World;
             var model = new Matrix4x4(w.M11, w.M12, 0, 0, w.M21, w.M22, 0, 0, 0, 0, 1, 0, w.M31, w.M32, 0, 1) * root;
             var size = sprite.Size * (100f / sprite.PixelsPerUnit);
@@ -100,8 +120,15 @@ public sealed partial class UiCollector : IDrawCollector
 
     private void Corners(Graphic g, Camera? camera, float height)
     {
-        if (g.RectTransform is { } rt) UILayout.GetWorldCorners(rt, _corners);
-        else _corners[0] = _corners[1] = _corners[2] = _corners[3] = g.Transform.Position;
+        if (g.RectTransform is { } rt)
+        {
+            UILayout.GetWorldCorners(rt, _corners);
+        }
+        else
+        {
+            _corners[0] = _corners[1] = _corners[2] = _corners[3] = g.Transform.Position;
+        }
+
         for (int i = 0; i < 4; i++)
         {
             var s = UILayout.WorldToScreenPoint(camera, _corners[i]);
@@ -113,8 +140,16 @@ public sealed partial class UiCollector : IDrawCollector
         RaylibRenderer renderer, FrameDrawList list)
     {
         var color = image.EffectiveColor;
-        if (image.Material is { } m) color *= m.Color;
-        if (color.A <= 0f) return;
+        if (image.Material is { } m)
+        {
+            color *= m.Color;
+        }
+
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
         Corners(image, camera, height);
         Vector2 bl = V(_corners[0]), tl = V(_corners[1]), tr = V(_corners[2]), br = V(_corners[3]);
         var uv = new Rectangle(0, 0, 1, 1);
@@ -126,12 +161,18 @@ public sealed partial class UiCollector : IDrawCollector
             texture = EngineTextures.Get(renderer.Textures, tex);
             uv = new Rectangle(sprite.Rect.X / tex.Width, sprite.Rect.Y / tex.Height, sprite.Rect.Width / tex.Width, sprite.Rect.Height / tex.Height);
             if (image.PreserveAspect && sprite.Rect.Height > 0)
+            {
                 Fit(sprite.Rect.Width / sprite.Rect.Height, ref bl, ref tl, ref tr, ref br);
+            }
         }
         if (image.Type == ImageType.Filled)
         {
             float f = image.FillAmount;
-            if (f <= 0f) return;
+            if (f <= 0f)
+            {
+                return;
+            }
+
             tr = Vector2.Lerp(tl, tr, f);
             br = Vector2.Lerp(bl, br, f);
             uv.Width *= f;
@@ -154,9 +195,21 @@ public sealed partial class UiCollector : IDrawCollector
         var ex = br - bl;
         var ey = tl - bl;
         float w = ex.Length(), h = ey.Length();
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
         float fx = 1f, fy = 1f;
-        if (w / h > aspect) fx = aspect * h / w; else fy = w / aspect / h;
+        if (w / h > aspect)
+        {
+            fx = aspect * h / w;
+        }
+        else
+        {
+            fy = w / aspect / h;
+        }
+
         var o = bl + ex * (1 - fx) * 0.5f + ey * (1 - fy) * 0.5f;
         bl = o;
         br = o + ex * fx;
@@ -167,9 +220,17 @@ public sealed partial class UiCollector : IDrawCollector
     private void AddText(UiText text, Camera? camera, float height, FrameDrawList list)
     {
         var color = text.EffectiveColor;
-        if (color.A <= 0f) return;
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
         bool caret = IsFocusedField(text);
-        if (string.IsNullOrEmpty(text.Value) && !caret) return;
+        if (string.IsNullOrEmpty(text.Value) && !caret)
+        {
+            return;
+        }
+
         Corners(text, camera, height);
         float minX = MathF.Min(MathF.Min(_corners[0].X, _corners[1].X), MathF.Min(_corners[2].X, _corners[3].X));
         float maxX = MathF.Max(MathF.Max(_corners[0].X, _corners[1].X), MathF.Max(_corners[2].X, _corners[3].X));
@@ -197,9 +258,21 @@ public sealed partial class UiCollector : IDrawCollector
     /// </summary>
     private string Plain(string value)
     {
-        if (value.IndexOf('<') < 0) return value;
-        if (_plain.TryGetValue(value, out var plain)) return plain;
-        if (_plain.Count > 512) _plain.Clear();
+        if (value.IndexOf('<') < 0)
+        {
+            return value;
+        }
+
+        if (_plain.TryGetValue(value, out var plain))
+        {
+            return plain;
+        }
+
+        if (_plain.Count > 512)
+        {
+            _plain.Clear();
+        }
+
         return _plain[value] = Markup().Replace(value, "");
     }
 
@@ -209,8 +282,13 @@ public sealed partial class UiCollector : IDrawCollector
     private static bool IsFocusedField(UiText text)
     {
         for (var t = text.Transform; t is not null; t = t.Parent)
+        {
             if (t.SceneObject.GetComponent<InputField>() is { } field)
+            {
                 return field.IsFocused && field.TextComponent == text;
+            }
+        }
+
         return false;
     }
 

@@ -30,29 +30,47 @@ public sealed class WorldCollector : IDrawCollector
 
         var background = camera.GetComponent<CameraBackground>();
         if (background is { IsActiveAndEnabled: true, Picture: { } picture })
+        {
             list.Background = new BackgroundLayer { Texture = EngineTextures.Get(renderer.Textures, picture), MirrorX = background.MirrorX };
+        }
 
         list.Projection = camera.ProjectionMatrix(width, height);
         list.CameraPass = camera.FullScreenPasses.Select(m => Materials.ToDraw(m, renderer.Shaders)).FirstOrDefault(m => m is not null);
 
         foreach (var sr in engine.FindObjectsOfType<SpriteRenderer>())
         {
-            if (!sr.IsActiveAndEnabled || sr.Sprite is not { } sprite) continue;
+            if (!sr.IsActiveAndEnabled || sr.Sprite is not { } sprite)
+            {
+                continue;
+            }
+
             var color = sr.Color * (sr.Material?.Color ?? Color.White);
-            if (color.A <= 0f) continue;
+            if (color.A <= 0f)
+            {
+                continue;
+            }
+
             list.World.Add(Quad(sprite, sr.Transform.LocalToWorld, color, sr.FlipX, sr.FlipY, sr.SortingOrder, renderer));
         }
 
         foreach (var armature in engine.FindObjectsOfType<SkeletonArmature>())
         {
             // Armatures on a canvas are drawn with the canvas.
-            if (!armature.IsActiveAndEnabled || armature.SceneObject.GetComponentInParent<Canvas>() is not null) continue;
+            if (!armature.IsActiveAndEnabled || armature.SceneObject.GetComponentInParent<Canvas>() is not null)
+            {
+                continue;
+            }
+
             var root = armature.Transform.LocalToWorld;
             var tint = armature.Color * (armature.Material?.Color ?? Color.White);
             // Slots come in drawing order; depth ties between them keep it.
             foreach (var slot in armature.SlotPoses)
             {
-                if (slot.Sprite is not { } sprite || slot.Alpha <= 0f) continue;
+                if (slot.Sprite is not { } sprite || slot.Alpha <= 0f)
+                {
+                    continue;
+                }
+
                 var w = slot.World;
                 var local = new Matrix4x4(w.M11, w.M12, 0, 0, w.M21, w.M22, 0, 0, 0, 0, 1, 0, w.M31, w.M32, 0, 1);
                 var quad = Quad(sprite, local * root, tint with { A = tint.A * slot.Alpha }, false, false, armature.SortingOrder, renderer);
@@ -66,8 +84,16 @@ public sealed class WorldCollector : IDrawCollector
     {
         var tex = sprite.Texture;
         var uv = new Rectangle(sprite.Rect.X / tex.Width, sprite.Rect.Y / tex.Height, sprite.Rect.Width / tex.Width, sprite.Rect.Height / tex.Height);
-        if (flipX) uv = new Rectangle(uv.X + uv.Width, uv.Y, -uv.Width, uv.Height);
-        if (flipY) uv = new Rectangle(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+        if (flipX)
+        {
+            uv = new Rectangle(uv.X + uv.Width, uv.Y, -uv.Width, uv.Height);
+        }
+
+        if (flipY)
+        {
+            uv = new Rectangle(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+        }
+
         return new WorldQuad
         {
             Model = model, Size = sprite.WorldSize, Pivot = sprite.Pivot,

@@ -32,18 +32,27 @@ public sealed class LoadedShader
     public void SetFloat(string uniform, float value)
     {
         int loc = Location(uniform);
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
+        if (loc >= 0)
+        {
+            RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
+        }
     }
 
     public void SetVector2(string uniform, Vector2 value)
     {
         int loc = Location(uniform);
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec2);
+        if (loc >= 0)
+        {
+            RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec2);
+        }
     }
 
     public void SetVector4(string uniform, Vector4 value)
     {
         int loc = Location(uniform);
-        if (loc >= 0) RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+        if (loc >= 0)
+        {
+            RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+        }
     }
 }

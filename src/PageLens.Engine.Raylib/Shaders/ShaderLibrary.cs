@@ -46,14 +46,20 @@ public sealed class ShaderLibrary : IDisposable
     private void Add(LoadedShader shader, params string[] aliases)
     {
         _byName[shader.Name] = shader;
-        foreach (var alias in aliases) _byName[alias] = shader;
+        foreach (var alias in aliases)
+        {
+            _byName[alias] = shader;
+        }
     }
 
     private LoadedShader Load(string name, string file)
     {
         var shader = RL.LoadShaderFromMemory(null, ReadSource(file));
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
             throw new InvalidOperationException($"Shader {name} ({file}) failed to compile; see the GL log above.");
+        }
+
         var loaded = new LoadedShader(name, shader);
         _owned.Add(loaded);
         _byName[name] = loaded;
@@ -62,7 +68,11 @@ public sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _owned) RL.UnloadShader(s.Shader);
+        foreach (var s in _owned)
+        {
+            RL.UnloadShader(s.Shader);
+        }
+
         _owned.Clear();
         _byName.Clear();
     }

@@ -32,7 +32,10 @@ public sealed class FontFiles
     private static byte[] ReadFont(string path)
     {
         if (!File.Exists(path))
+        {
             throw new FileNotFoundException($"Font file missing: {path}", path);
+        }
+
         return File.ReadAllBytes(path);
     }
 

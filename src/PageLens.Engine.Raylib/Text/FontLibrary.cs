@@ -35,12 +35,23 @@ public sealed class FontLibrary : IDisposable
 
     public void Require(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
         foreach (var rune in text.EnumerateRunes())
         {
             int c = rune.Value;
-            if (c < 32 || c == 0x7F) continue;
-            if (_codepoints.Add(c)) _version++;
+            if (c < 32 || c == 0x7F)
+            {
+                continue;
+            }
+
+            if (_codepoints.Add(c))
+            {
+                _version++;
+            }
         }
     }
 
@@ -54,10 +65,20 @@ public sealed class FontLibrary : IDisposable
             _atlases.Clear();
             _builtVersion = _version;
         }
-        if (_atlases.TryGetValue(pixelSize, out var found)) return found;
+        if (_atlases.TryGetValue(pixelSize, out var found))
+        {
+            return found;
+        }
+
         var built = GlyphAtlas.Build(_files, pixelSize, _codepoints);
         foreach (var c in built.Missing)
-            if (_reportedMissing.Add(c)) MissingGlyph?.Invoke(c);
+        {
+            if (_reportedMissing.Add(c))
+            {
+                MissingGlyph?.Invoke(c);
+            }
+        }
+
         _atlases[pixelSize] = built;
         return built;
     }
@@ -65,14 +86,22 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Frees atlases replaced by a rebuild; call once the frame's batch has been drawn.</summary>
     public void ReleaseRetired()
     {
-        foreach (var atlas in _retired) atlas.Dispose();
+        foreach (var atlas in _retired)
+        {
+            atlas.Dispose();
+        }
+
         _retired.Clear();
     }
 
     public void Dispose()
     {
         ReleaseRetired();
-        foreach (var atlas in _atlases.Values) atlas.Dispose();
+        foreach (var atlas in _atlases.Values)
+        {
+            atlas.Dispose();
+        }
+
         _atlases.Clear();
     }
 }

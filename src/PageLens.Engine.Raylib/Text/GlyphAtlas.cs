@@ -25,7 +25,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
         _font = font;
         Missing = missing;
         for (int i = 0; i < font.GlyphCount; i++)
+        {
             _index[font.Glyphs[i].Value] = i;
+        }
+
         LineHeight = MathF.Ceiling(pixelSize * LineHeightEm);
     }
 
@@ -60,7 +63,13 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         float width = 0;
         foreach (var rune in text.EnumerateRunes())
-            if (TryGetGlyph(rune.Value, out var g)) width += g.Advance;
+        {
+            if (TryGetGlyph(rune.Value, out var g))
+            {
+                width += g.Advance;
+            }
+        }
+
         return width;
     }
 
@@ -86,7 +95,10 @@ public sealed unsafe class GlyphAtlas : IDisposable
         // The font owns its glyph array and frees it on unload, so it must come from raylib's heap.
         int count = found.Count;
         var glyphs = (GlyphInfo*)RL.MemAlloc((uint)(count * sizeof(GlyphInfo)));
-        for (int i = 0; i < count; i++) glyphs[i] = found[i];
+        for (int i = 0; i < count; i++)
+        {
+            glyphs[i] = found[i];
+        }
 
         Rectangle* recs = null;
         var atlasImage = RL.GenImageFontAtlas(glyphs, &recs, count, pixelSize, Padding, 0);
@@ -111,13 +123,20 @@ public sealed unsafe class GlyphAtlas : IDisposable
         List<GlyphInfo> found)
     {
         var lacking = new List<int>();
-        if (codepoints.Length == 0) return lacking;
+        if (codepoints.Length == 0)
+        {
+            return lacking;
+        }
+
         int rasterSize = face.Metrics.RasterSizeForEm(emPixels);
         int shift = baseline - face.Metrics.AscentPixels(rasterSize);
         GlyphInfo* glyphs;
         fixed (byte* data = face.Data)
         fixed (int* cps = codepoints)
+        {
             glyphs = RL.LoadFontData(data, face.Data.Length, rasterSize, cps, codepoints.Length, FontType.Default);
+        }
+
         if (glyphs == null)
         {
             lacking.AddRange(codepoints);
@@ -149,12 +168,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
         if (RL.IsWindowReady())
+        {
             RL.UnloadFont(_font);
+        }
         else
+        {
             RL.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+        }
+
         _font = default;
     }
 }

@@ -12,7 +12,11 @@ public static class TextLayout
     {
         ArgumentNullException.ThrowIfNull(atlas);
         var lines = new List<TextLine>();
-        if (string.IsNullOrEmpty(text)) return lines;
+        if (string.IsNullOrEmpty(text))
+        {
+            return lines;
+        }
+
         wrap &= maxWidth > 0;
 
         int lineStart = 0;

@@ -27,7 +27,10 @@ public sealed class Animator : Behaviour
         {
             _controller = value;
             _fromClips = null;
-            if (IsAttachedAndEnabled) EnterDefault();
+            if (IsAttachedAndEnabled)
+            {
+                EnterDefault();
+            }
         }
     }
 
@@ -103,10 +106,18 @@ public sealed class Animator : Behaviour
     /// <summary>Advances by <paramref name="deltaTime"/> (times the speeds) and writes the pose; 0 only writes it.</summary>
     public void Update(float deltaTime)
     {
-        if (_state == null || !IsActiveAndEnabled) return;
+        if (_state == null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         var clip = _state.Clip;
         _time += deltaTime * _speed * _state.Speed;
-        if (_time < 0) _time = 0;
+        if (_time < 0)
+        {
+            _time = 0;
+        }
+
         if (!clip.Loop && _time >= clip.Length)
         {
             var finished = _state;
@@ -136,7 +147,11 @@ public sealed class Animator : Behaviour
         foreach (var curve in clip.Curves)
         {
             var target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
-            if (target == null) continue;
+            if (target == null)
+            {
+                continue;
+            }
+
             var obj = target.SceneObject;
             switch (curve.Property)
             {
@@ -151,7 +166,11 @@ public sealed class Animator : Behaviour
                     break;
                 case AnimatedProperty.Active:
                     var on = curve.SampleStep(t).Bool;
-                    if (obj.ActiveSelf != on) obj.SetActive(on);
+                    if (obj.ActiveSelf != on)
+                    {
+                        obj.SetActive(on);
+                    }
+
                     break;
                 case AnimatedProperty.Color:
                     var v = curve.SampleVector(t);
@@ -159,14 +178,28 @@ public sealed class Animator : Behaviour
                     break;
                 case AnimatedProperty.Alpha:
                     var a = curve.SampleVector(t).X;
-                    if (obj.GetComponent<CanvasGroup>() is { } g) g.Alpha = a;
-                    else SetColor(obj, c => c with { A = a });
+                    if (obj.GetComponent<CanvasGroup>() is { } g)
+                    {
+                        g.Alpha = a;
+                    }
+                    else
+                    {
+                        SetColor(obj, c => c with { A = a });
+                    }
+
                     break;
                 case AnimatedProperty.Sprite:
                     var path = curve.SampleStep(t).Text;
                     var sprite = string.IsNullOrEmpty(path) ? null : SpriteResolver != null ? SpriteResolver(path) : AssetLookup.Find<Sprite>(SceneObject, path);
-                    if (obj.GetComponent<Image>() is { } img) img.Sprite = sprite;
-                    else if (obj.GetComponent<Rendering.SpriteRenderer>() is { } sr) sr.Sprite = sprite;
+                    if (obj.GetComponent<Image>() is { } img)
+                    {
+                        img.Sprite = sprite;
+                    }
+                    else if (obj.GetComponent<Rendering.SpriteRenderer>() is { } sr)
+                    {
+                        sr.Sprite = sprite;
+                    }
+
                     break;
             }
         }
@@ -174,8 +207,14 @@ public sealed class Animator : Behaviour
 
     private static void SetColor(SceneObject obj, Func<Color, Color> change)
     {
-        if (obj.GetComponent<Graphic>() is { } g) g.Color = change(g.Color);
-        else if (obj.GetComponent<Rendering.SpriteRenderer>() is { } sr) sr.Color = change(sr.Color);
+        if (obj.GetComponent<Graphic>() is { } g)
+        {
+            g.Color = change(g.Color);
+        }
+        else if (obj.GetComponent<Rendering.SpriteRenderer>() is { } sr)
+        {
+            sr.Color = change(sr.Color);
+        }
     }
 
     private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);

@@ -32,7 +32,11 @@ public sealed class AnimatorClip
         {
             throw new InvalidDataException("animator clip does not parse: " + e.Message, e);
         }
-        if (dto == null) throw new InvalidDataException("animator clip is empty");
+        if (dto == null)
+        {
+            throw new InvalidDataException("animator clip is empty");
+        }
+
         return FromDto(dto);
     }
 
@@ -42,24 +46,42 @@ public sealed class AnimatorClip
         float last = 0;
         foreach (var c in dto.Curves ?? [])
         {
-            if (c == null || c.Keys?.Any(k => k == null) == true) throw new InvalidDataException($"clip \"{clip.Name}\" has an empty curve or key");
+            if (c == null || c.Keys?.Any(k => k == null) == true)
+            {
+                throw new InvalidDataException($"clip \"{clip.Name}\" has an empty curve or key");
+            }
+
             if (!Enum.TryParse<AnimatedProperty>(c.Property, ignoreCase: true, out var prop) || int.TryParse(c.Property, out _))
+            {
                 throw new InvalidDataException($"clip \"{clip.Name}\": unknown property \"{c.Property}\"");
+            }
+
             var curve = new AnimatorCurve(c.Path ?? "", prop);
             var prev = float.NegativeInfinity;
             foreach (var k in c.Keys ?? [])
             {
                 if (!(k.Time >= 0) || float.IsInfinity(k.Time) || k.Time < prev)
+                {
                     throw new InvalidDataException($"clip \"{clip.Name}\": keys of {prop} on \"{curve.Path}\" are not in time order");
+                }
+
                 prev = k.Time;
                 curve.Keys.Add(new AnimatorKey(k.Time, ReadValue(clip.Name, prop, k.Value)));
             }
-            if (curve.Keys.Count == 0) throw new InvalidDataException($"clip \"{clip.Name}\": {prop} on \"{curve.Path}\" has no keys");
+            if (curve.Keys.Count == 0)
+            {
+                throw new InvalidDataException($"clip \"{clip.Name}\": {prop} on \"{curve.Path}\" has no keys");
+            }
+
             last = Math.Max(last, prev);
             clip.Curves.Add(curve);
         }
         clip.Length = Math.Max(dto.Length, last);
-        if (float.IsNaN(clip.Length) || float.IsInfinity(clip.Length)) throw new InvalidDataException($"clip \"{clip.Name}\" has no valid length");
+        if (float.IsNaN(clip.Length) || float.IsInfinity(clip.Length))
+        {
+            throw new InvalidDataException($"clip \"{clip.Name}\" has no valid length");
+        }
+
         return clip;
     }
 
@@ -78,11 +100,19 @@ public sealed class AnimatorClip
                 default:
                     var n = v.GetArrayLength();
                     var want = prop == AnimatedProperty.Color ? 4 : 3;
-                    if (n < 3 || n > 4) throw new InvalidDataException($"clip \"{clip}\": {prop} needs {want} numbers");
+                    if (n < 3 || n > 4)
+                    {
+                        throw new InvalidDataException($"clip \"{clip}\": {prop} needs {want} numbers");
+                    }
+
                     var x = new float[4];
                     x[3] = 1;
                     var i = 0;
-                    foreach (var e in v.EnumerateArray()) x[i++] = e.GetSingle();
+                    foreach (var e in v.EnumerateArray())
+                    {
+                        x[i++] = e.GetSingle();
+                    }
+
                     return new AnimatorValue { Vector = new Vector4(x[0], x[1], x[2], x[3]) };
             }
         }

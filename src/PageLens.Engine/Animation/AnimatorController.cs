@@ -31,12 +31,24 @@ public sealed class AnimatorController
         {
             throw new InvalidDataException("animator controller does not parse: " + e.Message, e);
         }
-        if (dto == null) throw new InvalidDataException("animator controller is empty");
+        if (dto == null)
+        {
+            throw new InvalidDataException("animator controller is empty");
+        }
+
         var c = new AnimatorController { Name = dto.Name ?? "", DefaultState = dto.DefaultState ?? "" };
         foreach (var s in dto.States ?? [])
         {
-            if (s == null || string.IsNullOrEmpty(s.Name)) throw new InvalidDataException("animator state without a name");
-            if (c.FindState(s.Name) != null) throw new InvalidDataException($"animator state \"{s.Name}\" appears twice");
+            if (s == null || string.IsNullOrEmpty(s.Name))
+            {
+                throw new InvalidDataException("animator state without a name");
+            }
+
+            if (c.FindState(s.Name) != null)
+            {
+                throw new InvalidDataException($"animator state \"{s.Name}\" appears twice");
+            }
+
             AnimatorClip clip;
             if (s.Clip.ValueKind == JsonValueKind.String)
             {
@@ -45,14 +57,34 @@ public sealed class AnimatorController
                        ?? throw new InvalidDataException($"state \"{s.Name}\": clip \"{path}\" is missing");
             }
             else if (s.Clip.ValueKind == JsonValueKind.Object)
+            {
                 clip = AnimatorClip.FromDto(s.Clip.Deserialize<AnimatorClip.ClipDto>(Options)!);
-            else clip = new AnimatorClip { Name = s.Name };
+            }
+            else
+            {
+                clip = new AnimatorClip { Name = s.Name };
+            }
+
             c.States.Add(new AnimatorState(s.Name, clip) { Speed = s.Speed ?? 1f, Next = s.Next ?? "" });
         }
-        if (c.DefaultState.Length == 0 && c.States.Count > 0) c.DefaultState = c.States[0].Name;
-        if (c.DefaultState.Length > 0 && c.FindState(c.DefaultState) == null) throw new InvalidDataException($"default state \"{c.DefaultState}\" does not exist");
+        if (c.DefaultState.Length == 0 && c.States.Count > 0)
+        {
+            c.DefaultState = c.States[0].Name;
+        }
+
+        if (c.DefaultState.Length > 0 && c.FindState(c.DefaultState) == null)
+        {
+            throw new InvalidDataException($"default state \"{c.DefaultState}\" does not exist");
+        }
+
         foreach (var s in c.States)
-            if (s.Next.Length > 0 && c.FindState(s.Next) == null) throw new InvalidDataException($"state \"{s.Name}\" leads to unknown state \"{s.Next}\"");
+        {
+            if (s.Next.Length > 0 && c.FindState(s.Next) == null)
+            {
+                throw new InvalidDataException($"state \"{s.Name}\" leads to unknown state \"{s.Next}\"");
+            }
+        }
+
         return c;
     }
 
@@ -60,7 +92,11 @@ public sealed class AnimatorController
     public static AnimatorController FromClips(params AnimatorClip[] clips)
     {
         var c = new AnimatorController();
-        foreach (var clip in clips) c.States.Add(new AnimatorState(clip.Name, clip));
+        foreach (var clip in clips)
+        {
+            c.States.Add(new AnimatorState(clip.Name, clip));
+        }
+
         c.DefaultState = clips.Length > 0 ? clips[0].Name : "";
         return c;
     }

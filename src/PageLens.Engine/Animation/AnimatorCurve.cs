@@ -12,7 +12,11 @@ public sealed class AnimatorCurve(string path, AnimatedProperty property)
     /// <summary>Vector value at <paramref name="t"/> (linear between keys, held before the first and after the last).</summary>
     public Vector4 SampleVector(float t)
     {
-        if (t <= Keys[0].Time) return Keys[0].Value.Vector;
+        if (t <= Keys[0].Time)
+        {
+            return Keys[0].Value.Vector;
+        }
+
         for (var i = 1; i < Keys.Count; i++)
         {
             var b = Keys[i];
@@ -32,7 +36,11 @@ public sealed class AnimatorCurve(string path, AnimatedProperty property)
         var v = Keys[0].Value;
         foreach (var k in Keys)
         {
-            if (k.Time > t) break;
+            if (k.Time > t)
+            {
+                break;
+            }
+
             v = k.Value;
         }
         return v;

@@ -17,14 +17,20 @@ public sealed class AnimatorSystem
 
     internal void Add(Animator a)
     {
-        if (!_animators.Contains(a)) _animators.Add(a);
+        if (!_animators.Contains(a))
+        {
+            _animators.Add(a);
+        }
     }
 
     internal void Remove(Animator a) => _animators.Remove(a);
 
     internal void Add(SkeletonArmature a)
     {
-        if (!_armatures.Contains(a)) _armatures.Add(a);
+        if (!_armatures.Contains(a))
+        {
+            _armatures.Add(a);
+        }
     }
 
     internal void Remove(SkeletonArmature a) => _armatures.Remove(a);
@@ -33,9 +39,14 @@ public sealed class AnimatorSystem
     {
         var dt = _engine.Time.DeltaTime;
         foreach (var a in _animators.ToArray())
+        {
             Run(a.SceneObject, () => a.Update(dt));
+        }
+
         foreach (var s in _armatures.ToArray())
+        {
             Run(s.SceneObject, () => s.Advance(dt));
+        }
     }
 
     private void Run(SceneObject obj, Action step)

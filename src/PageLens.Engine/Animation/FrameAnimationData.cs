@@ -30,10 +30,22 @@ public sealed class FrameAnimationData
         {
             throw new InvalidDataException("frame animation does not parse: " + e.Message, e);
         }
-        if (d == null) throw new InvalidDataException("frame animation is empty");
+        if (d == null)
+        {
+            throw new InvalidDataException("frame animation is empty");
+        }
+
         d.Frames ??= [];
-        if (!(d.Fps > 0) || float.IsInfinity(d.Fps)) throw new InvalidDataException($"frame animation \"{d.Name}\" has fps {d.Fps}");
-        if (d.Frames.Any(string.IsNullOrEmpty)) throw new InvalidDataException($"frame animation \"{d.Name}\" has an empty frame path");
+        if (!(d.Fps > 0) || float.IsInfinity(d.Fps))
+        {
+            throw new InvalidDataException($"frame animation \"{d.Name}\" has fps {d.Fps}");
+        }
+
+        if (d.Frames.Any(string.IsNullOrEmpty))
+        {
+            throw new InvalidDataException($"frame animation \"{d.Name}\" has an empty frame path");
+        }
+
         return d;
     }
 }

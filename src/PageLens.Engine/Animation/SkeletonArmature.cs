@@ -30,7 +30,10 @@ public sealed class SkeletonArmature : Rendering.Renderer
             _data = value;
             _playedOnce = false;
             Rebuild();
-            if (IsAttachedAndEnabled && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
+            if (IsAttachedAndEnabled && _data is { DefaultAnimation.Length: > 0 } d)
+            {
+                Play(d.DefaultAnimation);
+            }
         }
     }
 
@@ -95,14 +98,22 @@ public sealed class SkeletonArmature : Rendering.Renderer
         LastAnimationName = anim.Name;
         AnimatorSystem.For(Engine).Add(this);
         Pose(0f);
-        if (anim.Duration <= 0f) Finish();
+        if (anim.Duration <= 0f)
+        {
+            Finish();
+        }
+
         return true;
     }
 
     /// <summary>Stops the animation (only if it is <paramref name="animationName"/>, when given); the pose stays.</summary>
     public void Stop(string? animationName = null)
     {
-        if (animationName != null && _anim?.Name != animationName) return;
+        if (animationName != null && _anim?.Name != animationName)
+        {
+            return;
+        }
+
         IsPlaying = false;
     }
 
@@ -113,15 +124,28 @@ public sealed class SkeletonArmature : Rendering.Renderer
         AnimatorSystem.For(Engine).Add(this);
         // Built from a template, the data arrives before the object knows its bundle: look again now.
         foreach (var slot in _slots)
-            if (slot.Sprite == null && slot.PicturePath is { Length: > 0 } p && p != "\0") slot.Sprite = ResolveSprite(p);
-        if (!_playedOnce && _data is { DefaultAnimation.Length: > 0 } d) Play(d.DefaultAnimation);
+        {
+            if (slot.Sprite == null && slot.PicturePath is { Length: > 0 } p && p != "\0")
+            {
+                slot.Sprite = ResolveSprite(p);
+            }
+        }
+
+        if (!_playedOnce && _data is { DefaultAnimation.Length: > 0 } d)
+        {
+            Play(d.DefaultAnimation);
+        }
     }
 
     protected override void OnDisable() => AnimatorSystem.For(Engine).Remove(this);
 
     internal void Advance(float dt)
     {
-        if (!IsPlaying || _anim == null || !IsActiveAndEnabled) return;
+        if (!IsPlaying || _anim == null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         var d = _anim.Duration;
         _time += dt * TimeScale;
         var loops = (int)MathF.Floor(_time / d);
@@ -173,7 +197,11 @@ public sealed class SkeletonArmature : Rendering.Renderer
 
     private void Pose(float t)
     {
-        if (_data == null) return;
+        if (_data == null)
+        {
+            return;
+        }
+
         for (var i = 0; i < _bones.Length; i++)
         {
             var setup = _data.Bones[i];
@@ -202,12 +230,23 @@ public sealed class SkeletonArmature : Rendering.Renderer
             var alpha = setup.Alpha;
             var tl = _anim?.Slots.Find(s => s.Slot == slot.Name);
             if (tl != null)
+            {
                 foreach (var k in tl.Frames)
                 {
-                    if (k.Time > t) break;
-                    if (k.Picture != null) picture = k.Picture;
+                    if (k.Time > t)
+                    {
+                        break;
+                    }
+
+                    if (k.Picture != null)
+                    {
+                        picture = k.Picture;
+                    }
+
                     alpha = k.Alpha;
                 }
+            }
+
             if (slot.PicturePath != picture)
             {
                 slot.PicturePath = picture ?? "";
@@ -235,7 +274,10 @@ public sealed class SkeletonArmature : Rendering.Renderer
 
     private Sprite? ResolveSprite(string path)
     {
-        if (SpriteResolver != null) return SpriteResolver(path);
+        if (SpriteResolver != null)
+        {
+            return SpriteResolver(path);
+        }
         // Before the component is attached there is no object to look from.
         try
         {
@@ -249,11 +291,19 @@ public sealed class SkeletonArmature : Rendering.Renderer
 
     private static BoneKey SampleBone(List<BoneKey> keys, float t)
     {
-        if (t <= keys[0].Time) return keys[0];
+        if (t <= keys[0].Time)
+        {
+            return keys[0];
+        }
+
         for (var i = 1; i < keys.Count; i++)
         {
             var b = keys[i];
-            if (t >= b.Time) continue;
+            if (t >= b.Time)
+            {
+                continue;
+            }
+
             var a = keys[i - 1];
             var span = b.Time - a.Time;
             var f = span <= 0 ? 1f : (t - a.Time) / span;

@@ -33,8 +33,16 @@ public sealed class AudioClip
     public static AudioClip Decode(string name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length >= 12 && data[0] == 'R' && data[1] == 'I' && data[2] == 'F' && data[3] == 'F') return WavDecoder.Decode(name, data);
-        if (data.Length >= 4 && data[0] == 'O' && data[1] == 'g' && data[2] == 'g' && data[3] == 'S') return OggDecoder.Decode(name, data);
+        if (data.Length >= 12 && data[0] == 'R' && data[1] == 'I' && data[2] == 'F' && data[3] == 'F')
+        {
+            return WavDecoder.Decode(name, data);
+        }
+
+        if (data.Length >= 4 && data[0] == 'O' && data[1] == 'g' && data[2] == 'g' && data[3] == 'S')
+        {
+            return OggDecoder.Decode(name, data);
+        }
+
         throw new InvalidDataException($"\"{name}\" is neither WAV nor OGG");
     }
 }

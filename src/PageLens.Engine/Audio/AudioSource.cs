@@ -29,7 +29,10 @@ public sealed class AudioSource : Behaviour
         set
         {
             _time = Clip == null ? 0f : Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, Clip.Length);
-            if (IsPlaying) Send(o => o.Play(_voice, Clip!, Mute ? 0 : _volume, Loop, _time));
+            if (IsPlaying)
+            {
+                Send(o => o.Play(_voice, Clip!, Mute ? 0 : _volume, Loop, _time));
+            }
         }
     }
 
@@ -40,7 +43,10 @@ public sealed class AudioSource : Behaviour
     protected override void OnEnable()
     {
         AudioSystem.For(Engine).Add(this);
-        if (PlayOnAwake && Clip != null) Play();
+        if (PlayOnAwake && Clip != null)
+        {
+            Play();
+        }
     }
 
     protected override void OnDisable()
@@ -52,7 +58,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <see cref="Clip"/> from the start (a source that is not active and enabled stays silent).</summary>
     public void Play()
     {
-        if (Clip == null || !IsActiveAndEnabled) return;
+        if (Clip == null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         _time = 0f;
         _paused = false;
         IsPlaying = true;
@@ -63,7 +73,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays another clip once without changing <see cref="Clip"/>; it is not tracked as this source's playing state.</summary>
     public void PlayOneShot(AudioClip clip)
     {
-        if (clip == null || !IsActiveAndEnabled) return;
+        if (clip == null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         Send(o => o.Play(-_voice, clip, Mute ? 0 : _volume, false, 0f));
     }
 
@@ -73,12 +87,19 @@ public sealed class AudioSource : Behaviour
         IsPlaying = false;
         _paused = false;
         _time = 0f;
-        if (was) Send(o => o.Stop(_voice));
+        if (was)
+        {
+            Send(o => o.Stop(_voice));
+        }
     }
 
     public void Pause()
     {
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+        {
+            return;
+        }
+
         IsPlaying = false;
         _paused = true;
         Send(o => o.Stop(_voice));
@@ -86,7 +107,11 @@ public sealed class AudioSource : Behaviour
 
     public void UnPause()
     {
-        if (!_paused || Clip == null) return;
+        if (!_paused || Clip == null)
+        {
+            return;
+        }
+
         _paused = false;
         IsPlaying = true;
         Send(o => o.Play(_voice, Clip, Mute ? 0 : _volume, Loop, _time));
@@ -96,7 +121,11 @@ public sealed class AudioSource : Behaviour
     private void Send(Action<IAudioOutput> call)
     {
         var o = Output;
-        if (o == null) return;
+        if (o == null)
+        {
+            return;
+        }
+
         try
         {
             call(o);
@@ -109,11 +138,22 @@ public sealed class AudioSource : Behaviour
 
     internal void Advance(float dt)
     {
-        if (!IsPlaying || Clip == null) return;
+        if (!IsPlaying || Clip == null)
+        {
+            return;
+        }
+
         _time += dt;
         var len = Clip.Length;
-        if (_time < len) return;
-        if (Loop && len > 0) _time %= len;
+        if (_time < len)
+        {
+            return;
+        }
+
+        if (Loop && len > 0)
+        {
+            _time %= len;
+        }
         else
         {
             IsPlaying = false;

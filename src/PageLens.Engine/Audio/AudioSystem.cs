@@ -25,7 +25,10 @@ public sealed class AudioSystem
 
     internal void Add(AudioSource s)
     {
-        if (!_sources.Contains(s)) _sources.Add(s);
+        if (!_sources.Contains(s))
+        {
+            _sources.Add(s);
+        }
     }
 
     internal void Remove(AudioSource s) => _sources.Remove(s);
@@ -35,7 +38,11 @@ public sealed class AudioSystem
     /// <summary>Logs the first device failure only; a broken device would otherwise flood the log every frame.</summary>
     internal void ReportDeviceError(Exception e)
     {
-        if (_deviceErrorLogged) return;
+        if (_deviceErrorLogged)
+        {
+            return;
+        }
+
         _deviceErrorLogged = true;
         _engine.Log.Error($"Sound output failed, playing silently from now on: {e.Message}");
     }
@@ -45,8 +52,14 @@ public sealed class AudioSystem
         var dt = _engine.Time.UnscaledDeltaTime;
         foreach (var s in _sources.ToArray())
         {
-            if (s.IsDestroyed) _sources.Remove(s);
-            else s.Advance(dt);
+            if (s.IsDestroyed)
+            {
+                _sources.Remove(s);
+            }
+            else
+            {
+                s.Advance(dt);
+            }
         }
     }
 }

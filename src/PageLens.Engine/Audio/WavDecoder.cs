@@ -8,7 +8,10 @@ public static class WavDecoder
     public static AudioClip Decode(string name, ReadOnlySpan<byte> data)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
             throw new InvalidDataException("not a WAV file");
+        }
+
         int format = 0, channels = 0, rate = 0, bits = 0;
         ReadOnlySpan<byte> samples = default;
         var haveData = false;
@@ -22,13 +25,20 @@ public static class WavDecoder
             var avail = (int)Math.Min(size, (uint)(data.Length - body));
             if (id.SequenceEqual("fmt "u8))
             {
-                if (avail < 16) throw new InvalidDataException("WAV format chunk too short");
+                if (avail < 16)
+                {
+                    throw new InvalidDataException("WAV format chunk too short");
+                }
+
                 var f = data.Slice(body, avail);
                 format = BinaryPrimitives.ReadUInt16LittleEndian(f);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
-                if (format == 0xFFFE && avail >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
+                if (format == 0xFFFE && avail >= 26)
+                {
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
+                }
             }
             else if (id.SequenceEqual("data"u8))
             {
@@ -36,14 +46,32 @@ public static class WavDecoder
                 haveData = true;
             }
             pos = body + (int)Math.Min(size, int.MaxValue - 16) + (int)(size & 1);
-            if (pos < body) break;
+            if (pos < body)
+            {
+                break;
+            }
         }
-        if (channels == 0) throw new InvalidDataException("WAV has no format chunk");
-        if (!haveData) throw new InvalidDataException("WAV has no data chunk");
-        if (channels > 16 || rate <= 0 || rate > 768000) throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz is not supported");
+        if (channels == 0)
+        {
+            throw new InvalidDataException("WAV has no format chunk");
+        }
+
+        if (!haveData)
+        {
+            throw new InvalidDataException("WAV has no data chunk");
+        }
+
+        if (channels > 16 || rate <= 0 || rate > 768000)
+        {
+            throw new InvalidDataException($"WAV with {channels} channels at {rate} Hz is not supported");
+        }
+
         var bytesPer = bits / 8;
         if (!((format == 1 && bits is 8 or 16 or 24 or 32) || (format == 3 && bits is 32 or 64)))
+        {
             throw new InvalidDataException($"WAV encoding {format} with {bits} bits is not supported");
+        }
+
         var frames = samples.Length / (bytesPer * channels);
         var outp = new float[frames * channels];
         for (var i = 0; i < outp.Length; i++)
@@ -80,7 +108,10 @@ public static class WavDecoder
         "data"u8.CopyTo(b.AsSpan(36));
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), dataBytes);
         for (var i = 0; i < clip.Data.Length; i++)
+        {
             BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(44 + i * 2), (short)Math.Clamp(MathF.Round(clip.Data[i] * 32767f), -32768, 32767));
+        }
+
         return b;
     }
 }

@@ -29,8 +29,16 @@ public sealed class BundleLoadOperation : IPendingOperation
     {
         get
         {
-            if (_finished) return true;
-            if (!_task.IsCompleted) return false;
+            if (_finished)
+            {
+                return true;
+            }
+
+            if (!_task.IsCompleted)
+            {
+                return false;
+            }
+
             Complete();
             return true;
         }
@@ -68,13 +76,21 @@ public sealed class BundleLoadOperation : IPendingOperation
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             var size = fs.Length;
-            if (size > BundleReader.MaxTotalBytes) return (null, "file is too large");
+            if (size > BundleReader.MaxTotalBytes)
+            {
+                return (null, "file is too large");
+            }
+
             data = new byte[size];
             length = 0;
             while (length < data.Length)
             {
                 var n = fs.Read(data, length, Math.Min(data.Length - length, 1 << 20));
-                if (n == 0) break;
+                if (n == 0)
+                {
+                    break;
+                }
+
                 length += n;
                 Advance(0.5f * length / Math.Max(1, data.Length));
             }

@@ -17,9 +17,45 @@ public sealed class BundleManifest
     [JsonPropertyName("name")] public string Name { get; set; } = "";
     [JsonPropertyName("entries")] public List<BundleEntryInfo> Entries { get; set; } = [];
 
+    /// <summary>The file name the bundle is published under ("xiaotu1.bundle"), so it cannot be served as another.</summary>
+    [JsonPropertyName("file")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? File { get; set; }
+
+    /// <summary>Grows with each publication of that file, so an older signed copy cannot be replayed over a newer one.</summary>
+    [JsonPropertyName("version")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public long Version { get; set; }
+
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
     public byte[] ToJsonBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+
+    /// <summary>
+    /// The manifest of a bundle file as it stands, unverified: enough to compare versions with a
+    /// bundle about to replace it. Null when there is no readable manifest.
+    /// </summary>
+    public static BundleManifest? Peek(string bundleFile)
+    {
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(bundleFile);
+            var entry = zip.GetEntry(FileName);
+            if (entry is null || entry.Length > BundleReader.MaxManifestBytes)
+            {
+                return null;
+            }
+
+            using var stream = entry.Open();
+            using var buffer = new MemoryStream();
+            stream.CopyTo(buffer);
+            return Parse(buffer.ToArray());
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or BundleException)
+        {
+            return null;
+        }
+    }
 
     public static BundleManifest Parse(ReadOnlySpan<byte> json)
     {
@@ -32,11 +68,27 @@ public sealed class BundleManifest
         {
             throw new BundleException("manifest does not parse: " + e.Message, e);
         }
-        if (m == null) throw new BundleException("manifest is empty");
-        if (m.Format != CurrentFormat) throw new BundleException($"manifest format {m.Format} is not supported");
-        if (string.IsNullOrWhiteSpace(m.Name)) throw new BundleException("manifest has no bundle name");
+        if (m == null)
+        {
+            throw new BundleException("manifest is empty");
+        }
+
+        if (m.Format != CurrentFormat)
+        {
+            throw new BundleException($"manifest format {m.Format} is not supported");
+        }
+
+        if (string.IsNullOrWhiteSpace(m.Name))
+        {
+            throw new BundleException("manifest has no bundle name");
+        }
+
         m.Entries ??= [];
-        if (m.Entries.Any(e => e == null)) throw new BundleException("manifest has an empty entry");
+        if (m.Entries.Any(e => e == null))
+        {
+            throw new BundleException("manifest has an empty entry");
+        }
+
         return m;
     }
 }

@@ -6,13 +6,37 @@ public static class BundlePaths
     /// <summary>True when <paramref name="path"/> stays inside the bundle wherever it is unpacked.</summary>
     public static bool IsSafe(string? path)
     {
-        if (string.IsNullOrEmpty(path) || path.Length > 1024) return false;
-        if (path[0] == '/' || path[0] == '\\') return false;
-        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        if (string.IsNullOrEmpty(path) || path.Length > 1024)
+        {
+            return false;
+        }
+
+        if (path[0] == '/' || path[0] == '\\')
+        {
+            return false;
+        }
+
+        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0'))
+        {
+            return false;
+        }
+
         foreach (var c in path)
-            if (char.IsControl(c)) return false;
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
         foreach (var seg in path.Split('/'))
-            if (seg.Length == 0 || seg == "." || seg == "..") return false;
+        {
+            if (seg.Length == 0 || seg == "." || seg == "..")
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

@@ -28,8 +28,14 @@ public sealed class BundleTrust : IDisposable
         var key = ECDsa.Create();
         try
         {
-            if (pemOrBase64.Contains("-----BEGIN", StringComparison.Ordinal)) key.ImportFromPem(pemOrBase64);
-            else key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(pemOrBase64.Trim()), out _);
+            if (pemOrBase64.Contains("-----BEGIN", StringComparison.Ordinal))
+            {
+                key.ImportFromPem(pemOrBase64);
+            }
+            else
+            {
+                key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(pemOrBase64.Trim()), out _);
+            }
         }
         catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
         {

@@ -25,33 +25,53 @@ public static class BundleWriter
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         var root = Path.GetFullPath(folder);
-        if (!Directory.Exists(root)) throw new DirectoryNotFoundException(root);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException(root);
+        }
+
         var files = new List<KeyValuePair<string, byte[]>>();
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
-            if (rel.Split('/').Any(s => s.StartsWith('.'))) continue;
+            if (rel.Split('/').Any(s => s.StartsWith('.')))
+            {
+                continue;
+            }
+
             files.Add(new(rel, File.ReadAllBytes(file)));
         }
         var bytes = PackToBytes(files, bundleName, key);
         var dir = Path.GetDirectoryName(Path.GetFullPath(outFile));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
         var tmp = outFile + ".tmp";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, outFile, overwrite: true);
     }
 
     /// <summary>Packs the given entries (path → content) into signed bundle bytes.</summary>
-    public static byte[] PackToBytes(IEnumerable<KeyValuePair<string, byte[]>> entries, string bundleName, ECDsa key)
+    public static byte[] PackToBytes(IEnumerable<KeyValuePair<string, byte[]>> entries, string bundleName, ECDsa key, string? file = null, long version = 0)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(bundleName);
         ArgumentNullException.ThrowIfNull(key);
         var list = entries.ToList();
-        var manifest = new BundleManifest { Name = bundleName };
+        var manifest = new BundleManifest { Name = bundleName, File = file, Version = version };
         foreach (var (path, data) in list)
         {
-            if (!BundlePaths.IsSafe(path)) throw new ArgumentException($"\"{path}\" is not a valid bundle path");
-            if (path is BundleManifest.FileName or BundleManifest.SignatureFileName) throw new ArgumentException($"\"{path}\" is reserved");
+            if (!BundlePaths.IsSafe(path))
+            {
+                throw new ArgumentException($"\"{path}\" is not a valid bundle path");
+            }
+
+            if (path is BundleManifest.FileName or BundleManifest.SignatureFileName)
+            {
+                throw new ArgumentException($"\"{path}\" is reserved");
+            }
+
             manifest.Entries.Add(new BundleEntryInfo { Path = path, Size = data.Length, Sha256 = Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant() });
         }
         var manifestBytes = manifest.ToJsonBytes();
@@ -62,7 +82,10 @@ public static class BundleWriter
         {
             Add(zip, BundleManifest.FileName, manifestBytes, CompressionLevel.Optimal);
             Add(zip, BundleManifest.SignatureFileName, signature, CompressionLevel.NoCompression);
-            foreach (var (path, data) in list) Add(zip, path, data, LevelFor(path));
+            foreach (var (path, data) in list)
+            {
+                Add(zip, path, data, LevelFor(path));
+            }
         }
         return ms.ToArray();
     }

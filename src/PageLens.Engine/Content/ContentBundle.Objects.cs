@@ -29,7 +29,11 @@ public sealed partial class ContentBundle : IAssetResolver
             _loader.LogError($"{Describe()}: template \"{nameOrPath}\" is not in the bundle");
             return null;
         }
-        if (_templates.TryGetValue(path, out var hit)) return hit;
+        if (_templates.TryGetValue(path, out var hit))
+        {
+            return hit;
+        }
+
         try
         {
             var t = Template.Parse(DecodeText(_entries[path]), $"{Name}:{path}", BundlePaths.ShortName(path), this, this);
@@ -50,7 +54,11 @@ public sealed partial class ContentBundle : IAssetResolver
     public SceneObject? Instantiate(string nameOrPath, Transform? parent = null)
     {
         var t = LoadTemplate(nameOrPath);
-        if (t == null) return null;
+        if (t == null)
+        {
+            return null;
+        }
+
         try
         {
             return _loader.Engine!.Instantiate(t, parent);
@@ -65,7 +73,11 @@ public sealed partial class ContentBundle : IAssetResolver
     /// <summary>Resolves a template's asset reference inside this bundle (null when it has no such asset).</summary>
     object? IAssetResolver.Resolve(string path, Type type)
     {
-        if (IsUnloaded || Resolve(path) == null) return null;
+        if (IsUnloaded || Resolve(path) == null)
+        {
+            return null;
+        }
+
         var outer = _resolving;
         _resolving = true;
         try
@@ -83,27 +95,52 @@ public sealed partial class ContentBundle : IAssetResolver
     private void DestroyInstances()
     {
         var engine = _loader.Engine;
-        if (engine == null) return;
+        if (engine == null)
+        {
+            return;
+        }
+
         foreach (var o in engine.FindAllObjects())
-            if (!o.IsDestroyed && o.SourceTemplate?.Owner == this) engine.Destroy(o);
+        {
+            if (!o.IsDestroyed && o.SourceTemplate?.Owner == this)
+            {
+                engine.Destroy(o);
+            }
+        }
     }
 
     private object? LoadOther(string path, Type type)
     {
-        if (type == typeof(Template)) return LoadTemplate(path);
-        if (type == typeof(Rendering.Material)) return LoadMaterial(path);
+        if (type == typeof(Template))
+        {
+            return LoadTemplate(path);
+        }
+
+        if (type == typeof(Rendering.Material))
+        {
+            return LoadMaterial(path);
+        }
+
         var engine = _loader.Engine;
         if (engine != null && engine.Assets.CanDecode(type))
         {
             var p = Find(path, type.Name);
-            if (p == null) return null;
+            if (p == null)
+            {
+                return null;
+            }
+
             try
             {
                 return engine.Assets.Decode(_entries[p], p, type);
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException)
             {
-                if (_resolving) throw new InvalidDataException($"\"{p}\" of {Describe()} is broken: {e.Message}", e);
+                if (_resolving)
+                {
+                    throw new InvalidDataException($"\"{p}\" of {Describe()} is broken: {e.Message}", e);
+                }
+
                 _loader.LogError($"{Describe()}: \"{p}\" is broken: {e.Message}");
                 return null;
             }

@@ -26,7 +26,10 @@ public sealed partial class ContentBundle
         Source = source;
         AssetNames = manifest.Entries.Select(e => e.Path).ToArray();
         _byLowerPath = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in AssetNames) _byLowerPath.TryAdd(p.ToLowerInvariant(), p);
+        foreach (var p in AssetNames)
+        {
+            _byLowerPath.TryAdd(p.ToLowerInvariant(), p);
+        }
     }
 
     /// <summary>The bundle's own name, from its signed manifest.</summary>
@@ -49,8 +52,16 @@ public sealed partial class ContentBundle
     /// <summary>Exact path first, then the same path in another letter case.</summary>
     public string? Resolve(string path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        if (_entries.ContainsKey(path)) return path;
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        if (_entries.ContainsKey(path))
+        {
+            return path;
+        }
+
         return _byLowerPath.GetValueOrDefault(path.ToLowerInvariant());
     }
 
@@ -90,7 +101,11 @@ public sealed partial class ContentBundle
     public FrameAnimationData? LoadFrameAnimation(string path) => Load(path, "frame animation", (_, b) =>
     {
         var d = FrameAnimationData.Parse(DecodeText(b));
-        foreach (var f in d.Frames) d.Sprites.Add(LoadSprite(f) ?? throw new InvalidDataException($"frame picture \"{f}\" is missing or broken"));
+        foreach (var f in d.Frames)
+        {
+            d.Sprites.Add(LoadSprite(f) ?? throw new InvalidDataException($"frame picture \"{f}\" is missing or broken"));
+        }
+
         return d;
     });
 
@@ -99,16 +114,56 @@ public sealed partial class ContentBundle
 
     public object? LoadAsset(string path, Type type)
     {
-        if (type == typeof(Image)) return LoadImage(path);
-        if (type == typeof(Sprite)) return LoadSprite(path);
-        if (type == typeof(AudioClip)) return LoadAudioClip(path);
-        if (type == typeof(ArmatureData)) return LoadArmature(path);
-        if (type == typeof(AnimatorClip)) return LoadAnimatorClip(path);
-        if (type == typeof(AnimatorController)) return LoadAnimatorController(path);
-        if (type == typeof(FrameAnimationData)) return LoadFrameAnimation(path);
-        if (type == typeof(string)) return LoadText(path);
-        if (type == typeof(byte[])) return LoadBytes(path);
-        if (type == typeof(Rendering.Material)) return LoadMaterial(path);
+        if (type == typeof(Image))
+        {
+            return LoadImage(path);
+        }
+
+        if (type == typeof(Sprite))
+        {
+            return LoadSprite(path);
+        }
+
+        if (type == typeof(AudioClip))
+        {
+            return LoadAudioClip(path);
+        }
+
+        if (type == typeof(ArmatureData))
+        {
+            return LoadArmature(path);
+        }
+
+        if (type == typeof(AnimatorClip))
+        {
+            return LoadAnimatorClip(path);
+        }
+
+        if (type == typeof(AnimatorController))
+        {
+            return LoadAnimatorController(path);
+        }
+
+        if (type == typeof(FrameAnimationData))
+        {
+            return LoadFrameAnimation(path);
+        }
+
+        if (type == typeof(string))
+        {
+            return LoadText(path);
+        }
+
+        if (type == typeof(byte[]))
+        {
+            return LoadBytes(path);
+        }
+
+        if (type == typeof(Rendering.Material))
+        {
+            return LoadMaterial(path);
+        }
+
         return LoadOther(path, type);
     }
 
@@ -118,9 +173,17 @@ public sealed partial class ContentBundle
     /// </summary>
     public void Unload(bool destroyObjects)
     {
-        if (IsUnloaded) return;
+        if (IsUnloaded)
+        {
+            return;
+        }
+
         IsUnloaded = true;
-        if (destroyObjects) DestroyInstances();
+        if (destroyObjects)
+        {
+            DestroyInstances();
+        }
+
         _cache.Clear();
         _released.Clear();
         _loader.Forget(this);
@@ -129,7 +192,11 @@ public sealed partial class ContentBundle
     /// <summary>Lets the collector take decoded assets nothing else holds; ones still in use keep their identity.</summary>
     public void ReleaseUnusedAssets()
     {
-        foreach (var (k, v) in _cache) _released[k] = new WeakReference<object>(v);
+        foreach (var (k, v) in _cache)
+        {
+            _released[k] = new WeakReference<object>(v);
+        }
+
         _cache.Clear();
     }
 
@@ -139,9 +206,17 @@ public sealed partial class ContentBundle
     {
         var path = stripSuffix != null ? key[..^stripSuffix.Length] : key;
         var p = Find(path, kind);
-        if (p == null) return null;
+        if (p == null)
+        {
+            return null;
+        }
+
         var cacheKey = stripSuffix != null ? p + stripSuffix : p;
-        if (_cache.TryGetValue(cacheKey, out var hit)) return hit as T;
+        if (_cache.TryGetValue(cacheKey, out var hit))
+        {
+            return hit as T;
+        }
+
         if (_released.TryGetValue(cacheKey, out var weak))
         {
             _released.Remove(cacheKey);
@@ -160,7 +235,11 @@ public sealed partial class ContentBundle
         catch (Exception e) when (e is InvalidDataException or ArgumentException or FormatException or OverflowException or DecoderFallbackException)
         {
             // While a template is being built the builder reports the failure, with the object path.
-            if (_resolving) throw new InvalidDataException($"{kind} \"{p}\" of {Describe()} is broken: {e.Message}", e);
+            if (_resolving)
+            {
+                throw new InvalidDataException($"{kind} \"{p}\" of {Describe()} is broken: {e.Message}", e);
+            }
+
             _loader.LogError($"{Describe()}: {kind} \"{p}\" is broken: {e.Message}");
             return null;
         }
@@ -174,7 +253,11 @@ public sealed partial class ContentBundle
             return null;
         }
         var p = Resolve(path);
-        if (p == null) _loader.LogError($"{Describe()}: {kind} \"{path}\" is not in the bundle");
+        if (p == null)
+        {
+            _loader.LogError($"{Describe()}: {kind} \"{path}\" is not in the bundle");
+        }
+
         return p;
     }
 

@@ -49,14 +49,21 @@ public sealed partial class ContentBundleLoader
     /// <summary>Unloads every loaded bundle (objects made from them stay unless <paramref name="destroyObjects"/>).</summary>
     public void UnloadAll(bool destroyObjects)
     {
-        foreach (var b in _loaded.ToArray()) b.Unload(destroyObjects);
+        foreach (var b in _loaded.ToArray())
+        {
+            b.Unload(destroyObjects);
+        }
+
         _loaded.Clear();
     }
 
     /// <summary>Lets decoded assets that nothing references any more be collected.</summary>
     public void ReleaseUnusedAssets()
     {
-        foreach (var b in _loaded) b.ReleaseUnusedAssets();
+        foreach (var b in _loaded)
+        {
+            b.ReleaseUnusedAssets();
+        }
     }
 
     /// <summary>

@@ -12,11 +12,25 @@ public abstract class Behaviour : Component
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            if (_enabled == value)
+            {
+                return;
+            }
+
             _enabled = value;
-            if (IsDestroyed || !IsCreated || !SceneObject.ActiveInHierarchy) return;
-            if (value) RunEnable();
-            else RunDisable();
+            if (IsDestroyed || !IsCreated || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                RunEnable();
+            }
+            else
+            {
+                RunDisable();
+            }
         }
     }
 
@@ -51,25 +65,43 @@ public abstract class Behaviour : Component
 
     internal void RunEnable()
     {
-        if (EnableNotified || IsDestroyed) return;
+        if (EnableNotified || IsDestroyed)
+        {
+            return;
+        }
+
         EnableNotified = true;
         Engine.Lifecycle.Guard(this, "OnEnable", OnEnable);
-        if (!Started && !QueuedForStart && EnableNotified) Engine.Lifecycle.QueueStart(this);
+        if (!Started && !QueuedForStart && EnableNotified)
+        {
+            Engine.Lifecycle.QueueStart(this);
+        }
     }
 
     internal void RunDisable()
     {
-        if (!EnableNotified) return;
+        if (!EnableNotified)
+        {
+            return;
+        }
+
         EnableNotified = false;
         Engine.Lifecycle.Guard(this, "OnDisable", OnDisable);
     }
 
     internal void RunStart()
     {
-        if (Started) return;
+        if (Started)
+        {
+            return;
+        }
+
         Started = true;
         Engine.Lifecycle.Guard(this, "OnStart", OnStart);
-        if (!IsDestroyed && Engine.Lifecycle.OverridesUpdate(GetType())) Engine.Lifecycle.AddToUpdate(this);
+        if (!IsDestroyed && Engine.Lifecycle.OverridesUpdate(GetType()))
+        {
+            Engine.Lifecycle.AddToUpdate(this);
+        }
     }
 
     internal void RunUpdate() => OnUpdate();

@@ -38,9 +38,21 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             Span<char> six = [s[0], s[0], s[1], s[1], s[2], s[2]];
             return TryParseHex("#" + new string(six), out color);
         }
-        if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
-        if (s.Length == 6) v = (v << 8) | 0xFF;
+        if (s.Length != 6 && s.Length != 8)
+        {
+            return false;
+        }
+
+        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+
+        if (s.Length == 6)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
     }

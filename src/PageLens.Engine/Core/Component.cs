@@ -46,16 +46,28 @@ public abstract class Component
 
     internal void RunCreate()
     {
-        if (IsCreated || IsDestroyed) return;
+        if (IsCreated || IsDestroyed)
+        {
+            return;
+        }
+
         IsCreated = true;
         Engine.Lifecycle.Guard(this, "OnCreate", OnCreate);
     }
 
     internal void RunDestroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         IsDestroyed = true;
-        if (IsCreated) Engine.Lifecycle.Guard(this, "OnDestroy", OnDestroy);
+        if (IsCreated)
+        {
+            Engine.Lifecycle.Guard(this, "OnDestroy", OnDestroy);
+        }
+
         AfterDestroy();
     }
 

@@ -1,3 +1,13 @@
+using System.Diagnostics;
+using System.Reflection;
+using PageLens.Engine.Animation;
+using PageLens.Engine.Audio;
+using PageLens.Engine.Content;
+using PageLens.Engine.Physics2D;
+using PageLens.Engine.Touch;
+using PageLens.Engine.Tweening;
+using PageLens.Engine.UI;
+
 namespace PageLens.Engine;
 
 /// <summary>
@@ -12,6 +22,7 @@ public sealed class EngineHost : IDisposable
     private readonly Dictionary<Type, object> _services = [];
     private readonly Random _random;
     private long _creationCounter;
+    private volatile Thread? _frameThread;
     private int _destroyedSinceCompaction;
 
     public EngineHost(EngineOptions? options = null)
@@ -28,7 +39,11 @@ public sealed class EngineHost : IDisposable
         DeviceModel = options.DeviceModel;
         _random = options.RandomSeed is int seed ? new Random(seed) : new Random();
         _stages = new List<Action>[Enum.GetValues<FrameStage>().Length];
-        for (var i = 0; i < _stages.Length; i++) _stages[i] = [];
+        for (var i = 0; i < _stages.Length; i++)
+        {
+            _stages[i] = [];
+        }
+
         Lifecycle = new Lifecycle(this) { Trace = options.LifecycleTrace };
         Routines = new RoutineScheduler(this);
         Components = new ComponentRegistry();
@@ -37,6 +52,18 @@ public sealed class EngineHost : IDisposable
         Resources = new Resources(this, Path.Combine(AssetsDirectory, "resources"));
         Scenes = new SceneManager(this);
         Media.MediaLayer.Install(this);
+
+        // Inside a stage, handlers run in the order they registered. The engine's layers register
+        // here, before anything above them can, so the order never depends on which was touched
+        // first: UI input routing before touch, then triggers; after the updates tweens, then
+        // animators and armatures, then audio state. Handlers added later (module, app) run after.
+        UIEventSystem.For(this);
+        TouchInput.For(this);
+        TriggerWorld.For(this);
+        Tweens.For(this);
+        AnimatorSystem.For(this);
+        AudioSystem.For(this);
+        ContentBundles.For(this);
     }
 
     public EngineOptions Options { get; }
@@ -89,7 +116,11 @@ public sealed class EngineHost : IDisposable
 
     public T GetOrAddService<T>(Func<EngineHost, T> create) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (_services.TryGetValue(typeof(T), out var s))
+        {
+            return (T)s;
+        }
+
         var made = create(this);
         _services[typeof(T)] = made;
         return made;
@@ -98,6 +129,8 @@ public sealed class EngineHost : IDisposable
     public void AddFrameStage(FrameStage stage, Action action) => _stages[(int)stage].Add(action);
 
     public void RemoveFrameStage(FrameStage stage, Action action) => _stages[(int)stage].Remove(action);
+
+    internal IReadOnlyList<Action> FrameStageHandlers(FrameStage stage) => _stages[(int)stage];
 
     // ---- objects ----
 
@@ -108,6 +141,7 @@ public sealed class EngineHost : IDisposable
 
     internal SceneObject Create(string? name, Transform? parent, bool rect, bool active = true)
     {
+        CheckFrameThread(nameof(CreateObject));
         var scene = parent?.SceneObject.Scene ?? Scenes.ActiveScene;
         var obj = new SceneObject(this, name, rect, scene);
         _objects.Add(obj);
@@ -119,7 +153,10 @@ public sealed class EngineHost : IDisposable
         else
         {
             scene.RootObjectsInternal.Add(obj);
-            if (active) obj.SetActiveInHierarchyFlag(true);
+            if (active)
+            {
+                obj.SetActiveInHierarchyFlag(true);
+            }
         }
         return obj;
     }
@@ -129,12 +166,18 @@ public sealed class EngineHost : IDisposable
     /// <summary>Destroys an object (with everything below it) at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj != null) Lifecycle.QueueDestroy(obj);
+        if (obj != null)
+        {
+            Lifecycle.QueueDestroy(obj);
+        }
     }
 
     public void Destroy(Component? component)
     {
-        if (component != null) Lifecycle.QueueDestroy(component);
+        if (component != null)
+        {
+            Lifecycle.QueueDestroy(component);
+        }
     }
 
     /// <summary>Destroys at once; for loaders and tests. Frame code uses <see cref="Destroy(SceneObject?)"/>.</summary>
@@ -142,10 +185,81 @@ public sealed class EngineHost : IDisposable
 
     public void DestroyImmediate(Component component) => Lifecycle.DestroyComponentNow(component);
 
-    public SceneObject Instantiate(Template template, Transform? parent = null) => ObjectTreeBuilder.Instantiate(this, template, parent);
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        CheckFrameThread(nameof(Instantiate));
+        return ObjectTreeBuilder.Instantiate(this, template, parent);
+    }
 
     /// <summary>Clones a live object and everything below it; references inside the copy point into the copy.</summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => ObjectCloner.Clone(this, original, parent);
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        CheckFrameThread(nameof(Instantiate));
+        return ObjectCloner.Clone(this, original, parent);
+    }
+
+    // ---- the frame thread ----
+
+    /// <summary>
+    /// Debug builds: fails when <paramref name="entry"/> is called from another thread while a
+    /// frame runs, naming the entry and its caller. The object tree, scenes, routines and the
+    /// event bus belong to the frame thread; work from other threads (tracking, downloads) must
+    /// be handed over and picked up in a frame.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public void CheckFrameThread(string entry)
+    {
+        if (FrameThreadViolation(entry, CallerOutsideEngine) is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+    }
+
+    internal string? FrameThreadViolation(string entry, Func<MethodBase?> caller)
+    {
+        var frame = _frameThread;
+        var current = Thread.CurrentThread;
+        if (frame is null || ReferenceEquals(frame, current))
+        {
+            return null;
+        }
+
+        var who = caller() is { } m ? Describe(m) : "unknown code";
+        return $"{entry} called by {who} on thread {current.ManagedThreadId} ({current.Name ?? "unnamed"}) while " +
+            $"thread {frame.ManagedThreadId} ({frame.Name ?? "unnamed"}) runs the frame; hand the work to the frame thread.";
+    }
+
+    // A lambda is named after the method it was written in.
+    private static string Describe(MethodBase m)
+    {
+        var type = m.DeclaringType;
+        while (type is { DeclaringType: not null } && type.Name.StartsWith('<'))
+        {
+            type = type.DeclaringType;
+        }
+
+        var name = m.Name.StartsWith('<') && m.Name.IndexOf('>') is > 1 and var end ? m.Name[1..end] : m.Name;
+        return $"{type?.Name}.{name}";
+    }
+
+    // The first method on the stack outside the engine: the code that called the entry point.
+    private static MethodBase? CallerOutsideEngine()
+    {
+        var engine = typeof(EngineHost).Assembly;
+        MethodBase? last = null;
+        foreach (var f in new StackTrace(1, false).GetFrames())
+        {
+            var m = f.GetMethod();
+            if (m?.DeclaringType?.Assembly is { } a && a != engine)
+            {
+                return m;
+            }
+
+            last = m ?? last;
+        }
+
+        return last;
+    }
 
     // ---- lookups ----
 
@@ -155,7 +269,11 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public SceneObject? Find(string nameOrPath)
     {
-        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (string.IsNullOrEmpty(nameOrPath))
+        {
+            return null;
+        }
+
         if (nameOrPath.Contains('/'))
         {
             var parts = nameOrPath.TrimStart('/').Split('/');
@@ -163,16 +281,26 @@ public sealed class EngineHost : IDisposable
             {
                 foreach (var root in scene.RootObjectsInternal)
                 {
-                    if (root.IsDestroyed || !root.ActiveInHierarchy || root.Name != parts[0]) continue;
+                    if (root.IsDestroyed || !root.ActiveInHierarchy || root.Name != parts[0])
+                    {
+                        continue;
+                    }
+
                     var t = root.Transform;
                     for (var i = 1; i < parts.Length && t != null; i++)
                     {
                         Transform? next = null;
                         foreach (var c in t.Children)
+                        {
                             if (c.SceneObject.ActiveInHierarchy && c.SceneObject.Name == parts[i]) { next = c; break; }
+                        }
+
                         t = next;
                     }
-                    if (t != null) return t.SceneObject;
+                    if (t != null)
+                    {
+                        return t.SceneObject;
+                    }
                 }
             }
             return null;
@@ -182,7 +310,10 @@ public sealed class EngineHost : IDisposable
             foreach (var root in scene.RootObjectsInternal)
             {
                 var hit = FindActiveByName(root, nameOrPath);
-                if (hit != null) return hit;
+                if (hit != null)
+                {
+                    return hit;
+                }
             }
         }
         return null;
@@ -190,12 +321,23 @@ public sealed class EngineHost : IDisposable
 
     private static SceneObject? FindActiveByName(SceneObject o, string name)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
-        if (o.Name == name) return o;
+        if (o.IsDestroyed || !o.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (o.Name == name)
+        {
+            return o;
+        }
+
         foreach (var c in o.Transform.Children)
         {
             var hit = FindActiveByName(c.SceneObject, name);
-            if (hit != null) return hit;
+            if (hit != null)
+            {
+                return hit;
+            }
         }
         return null;
     }
@@ -205,7 +347,13 @@ public sealed class EngineHost : IDisposable
     {
         var list = new List<SceneObject>(_objects.Count);
         for (var i = _objects.Count - 1; i >= 0; i--)
-            if (!_objects[i].IsDestroyed) list.Add(_objects[i]);
+        {
+            if (!_objects[i].IsDestroyed)
+            {
+                list.Add(_objects[i]);
+            }
+        }
+
         return list;
     }
 
@@ -213,9 +361,16 @@ public sealed class EngineHost : IDisposable
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+
             var c = o.GetComponent<T>();
-            if (c != null && (includeInactive || c is not Behaviour b || b.Enabled)) return c;
+            if (c != null && (includeInactive || c is not Behaviour b || b.Enabled))
+            {
+                return c;
+            }
         }
         return null;
     }
@@ -225,9 +380,18 @@ public sealed class EngineHost : IDisposable
         var list = new List<T>();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+
             foreach (var c in o.ComponentsInternal)
-                if (!c.IsDestroyed && c is T t && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
+            {
+                if (!c.IsDestroyed && c is T t && (includeInactive || c is not Behaviour b || b.Enabled))
+                {
+                    list.Add(t);
+                }
+            }
         }
         return list;
     }
@@ -249,6 +413,19 @@ public sealed class EngineHost : IDisposable
     // ---- the frame ----
 
     public void Step()
+    {
+        _frameThread = Thread.CurrentThread;
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            _frameThread = null;
+        }
+    }
+
+    private void RunFrame()
     {
         Time.BeginFrame();
         RunStage(FrameStage.Input);
@@ -299,6 +476,11 @@ public sealed class EngineHost : IDisposable
     {
         Preferences.Save();
         foreach (var s in _services.Values)
-            if (s is IDisposable d) d.Dispose();
+        {
+            if (s is IDisposable d)
+            {
+                d.Dispose();
+            }
+        }
     }
 }

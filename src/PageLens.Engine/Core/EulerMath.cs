@@ -36,8 +36,16 @@ public static class EulerMath
     private static float Wrap(float a)
     {
         a %= 360f;
-        if (a < 0) a += 360f;
-        if (a > 359.9995f) a = 0;
+        if (a < 0)
+        {
+            a += 360f;
+        }
+
+        if (a > 359.9995f)
+        {
+            a = 0;
+        }
+
         return a;
     }
 }

@@ -37,7 +37,11 @@ internal sealed class Lifecycle
 
     public bool OverridesUpdate(Type type)
     {
-        if (_overridesUpdate.TryGetValue(type, out var v)) return v;
+        if (_overridesUpdate.TryGetValue(type, out var v))
+        {
+            return v;
+        }
+
         var m = type.GetMethod("OnUpdate", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         v = m != null && m.DeclaringType != typeof(Behaviour);
         _overridesUpdate[type] = v;
@@ -46,9 +50,16 @@ internal sealed class Lifecycle
 
     public Component AddComponent(SceneObject obj, Type type, Action<Component>? initialise)
     {
-        if (obj.IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object {obj.Name}.");
+        if (obj.IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add {type.Name} to destroyed object {obj.Name}.");
+        }
+
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        }
+
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(obj);
         obj.ComponentsInternal.Add(c);
@@ -56,7 +67,10 @@ internal sealed class Lifecycle
         if (obj.ActiveInHierarchy)
         {
             c.RunCreate();
-            if (c is Behaviour b && b.Enabled && !b.IsDestroyed && obj.ActiveInHierarchy) b.RunEnable();
+            if (c is Behaviour b && b.Enabled && !b.IsDestroyed && obj.ActiveInHierarchy)
+            {
+                b.RunEnable();
+            }
         }
         return c;
     }
@@ -69,7 +83,11 @@ internal sealed class Lifecycle
 
     public void AddToUpdate(Behaviour b)
     {
-        if (b.InUpdateList) return;
+        if (b.InUpdateList)
+        {
+            return;
+        }
+
         b.InUpdateList = true;
         _update.Add(b);
     }
@@ -77,22 +95,37 @@ internal sealed class Lifecycle
     /// <summary>Applies an activation change to an object and everything below it that follows it.</summary>
     public void SetHierarchyActive(SceneObject root, bool active)
     {
-        if (root.ActiveInHierarchyFlag == active) return;
+        if (root.ActiveInHierarchyFlag == active)
+        {
+            return;
+        }
+
         root.SetActiveInHierarchyFlag(active);
         if (active)
         {
             foreach (var c in root.ComponentsInternal.ToArray())
             {
-                if (!root.ActiveInHierarchyFlag) break;
+                if (!root.ActiveInHierarchyFlag)
+                {
+                    break;
+                }
+
                 c.RunCreate();
-                if (c is Behaviour b && b.Enabled && !b.IsDestroyed && root.ActiveInHierarchyFlag) b.RunEnable();
+                if (c is Behaviour b && b.Enabled && !b.IsDestroyed && root.ActiveInHierarchyFlag)
+                {
+                    b.RunEnable();
+                }
             }
         }
         else
         {
             foreach (var c in root.ComponentsInternal.ToArray())
             {
-                if (c is not Behaviour b) continue;
+                if (c is not Behaviour b)
+                {
+                    continue;
+                }
+
                 b.RunDisable();
                 _engine.Routines.StopAll(b);
             }
@@ -100,7 +133,10 @@ internal sealed class Lifecycle
         foreach (var child in root.Transform.Children.ToArray())
         {
             var o = child.SceneObject;
-            if (o.IsDestroyed || !o.ActiveSelf) continue;
+            if (o.IsDestroyed || !o.ActiveSelf)
+            {
+                continue;
+            }
             // A callback above may have flipped this branch back; follow the current state.
             SetHierarchyActive(o, active && root.ActiveInHierarchyFlag);
         }
@@ -108,14 +144,25 @@ internal sealed class Lifecycle
 
     public void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
         var batch = _pendingStart.ToArray();
         _pendingStart.Clear();
         foreach (var b in batch)
         {
             b.QueuedForStart = false;
-            if (b.Started || b.IsDestroyed) continue;
-            if (b.IsActiveAndEnabled) b.RunStart();
+            if (b.Started || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (b.IsActiveAndEnabled)
+            {
+                b.RunStart();
+            }
         }
     }
 
@@ -147,20 +194,31 @@ internal sealed class Lifecycle
         {
             // Destroyed behaviours were disabled first, so this one flag covers both.
             var b = list[i];
-            if (b.EnableNotified) b.RunUpdate();
+            if (b.EnableNotified)
+            {
+                b.RunUpdate();
+            }
         }
     }
 
     public void QueueDestroy(SceneObject obj)
     {
-        if (obj.IsDestroyed || obj.PendingDestroy) return;
+        if (obj.IsDestroyed || obj.PendingDestroy)
+        {
+            return;
+        }
+
         obj.PendingDestroy = true;
         _destroyObjects.Add(obj);
     }
 
     public void QueueDestroy(Component c)
     {
-        if (c.IsDestroyed || c.PendingDestroy) return;
+        if (c.IsDestroyed || c.PendingDestroy)
+        {
+            return;
+        }
+
         c.PendingDestroy = true;
         _destroyComponents.Add(c);
     }
@@ -171,10 +229,17 @@ internal sealed class Lifecycle
         {
             var comps = _destroyComponents.ToArray();
             _destroyComponents.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
+            foreach (var c in comps)
+            {
+                DestroyComponentNow(c);
+            }
+
             var objs = _destroyObjects.ToArray();
             _destroyObjects.Clear();
-            foreach (var o in objs) DestroyObjectNow(o);
+            foreach (var o in objs)
+            {
+                DestroyObjectNow(o);
+            }
         }
         if (_updateNeedsCompaction)
         {
@@ -185,8 +250,16 @@ internal sealed class Lifecycle
 
     public void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed) return;
-        if (c is Behaviour b) b.RunDisable();
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            b.RunDisable();
+        }
+
         c.RunDestroy();
         c.SceneObject.ComponentsInternal.Remove(c);
         _updateNeedsCompaction = true;
@@ -194,26 +267,62 @@ internal sealed class Lifecycle
 
     public void DestroyObjectNow(SceneObject obj)
     {
-        if (obj.IsDestroyed) return;
-        if (obj.ActiveInHierarchyFlag) NotifyDisable(obj);
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (obj.ActiveInHierarchyFlag)
+        {
+            NotifyDisable(obj);
+        }
+
         DestroyTree(obj);
-        if (obj.Transform.Parent != null) obj.Transform.Parent.RemoveChildInternal(obj.Transform);
-        else obj.DetachRoot();
+        if (obj.Transform.Parent != null)
+        {
+            obj.Transform.Parent.RemoveChildInternal(obj.Transform);
+        }
+        else
+        {
+            obj.DetachRoot();
+        }
+
         _updateNeedsCompaction = true;
     }
 
     private void NotifyDisable(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchyFlag) return;
+        if (!obj.ActiveInHierarchyFlag)
+        {
+            return;
+        }
+
         foreach (var c in obj.ComponentsInternal.ToArray())
-            if (c is Behaviour b) b.RunDisable();
-        foreach (var child in obj.Transform.Children.ToArray()) NotifyDisable(child.SceneObject);
+        {
+            if (c is Behaviour b)
+            {
+                b.RunDisable();
+            }
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            NotifyDisable(child.SceneObject);
+        }
     }
 
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
-        foreach (var c in obj.ComponentsInternal.ToArray()) c.RunDestroy();
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyTree(child.SceneObject);
+        }
+
+        foreach (var c in obj.ComponentsInternal.ToArray())
+        {
+            c.RunDestroy();
+        }
+
         obj.IsDestroyed = true;
         obj.SetActiveInHierarchyFlag(false);
         _engine.Unregister(obj);

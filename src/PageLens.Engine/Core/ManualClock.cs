@@ -11,7 +11,11 @@ public sealed class ManualClock : IClock
 
     public void Advance(double seconds)
     {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        if (seconds < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds));
+        }
+
         UnscaledSeconds += seconds;
         LocalNow = LocalNow.AddSeconds(seconds);
     }

@@ -45,7 +45,15 @@ public class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(bool horizontal, float size)
     {
         var s = _sizeDelta;
-        if (horizontal) s.X = size; else s.Y = size;
+        if (horizontal)
+        {
+            s.X = size;
+        }
+        else
+        {
+            s.Y = size;
+        }
+
         SizeDelta = s;
     }
 }

@@ -19,6 +19,7 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator enumerator)
     {
+        _engine.CheckFrameThread(nameof(Behaviour.StartRoutine));
         ArgumentNullException.ThrowIfNull(enumerator);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
@@ -34,8 +35,14 @@ public sealed class RoutineScheduler
         Advance(r);
         if (r.Running)
         {
-            if (r.Kind == WaitKind.EndOfFrame) _endOfFrame.Add(r);
-            else _active.Add(r);
+            if (r.Kind == WaitKind.EndOfFrame)
+            {
+                _endOfFrame.Add(r);
+            }
+            else
+            {
+                _active.Add(r);
+            }
         }
         return handle;
     }
@@ -43,20 +50,50 @@ public sealed class RoutineScheduler
     internal void Stop(Behaviour owner, RoutineHandle handle)
     {
         var r = handle.Routine;
-        if (r == null || r.Generation != handle.Generation || !r.Running || r.Owner != owner) return;
+        if (r == null || r.Generation != handle.Generation || !r.Running || r.Owner != owner)
+        {
+            return;
+        }
+
         r.Running = false;
     }
 
     internal void Stop(Behaviour owner, IEnumerator root)
     {
-        foreach (var r in _active) if (r.Owner == owner && r.Root == root) r.Running = false;
-        foreach (var r in _endOfFrame) if (r.Owner == owner && r.Root == root) r.Running = false;
+        foreach (var r in _active)
+        {
+            if (r.Owner == owner && r.Root == root)
+            {
+                r.Running = false;
+            }
+        }
+
+        foreach (var r in _endOfFrame)
+        {
+            if (r.Owner == owner && r.Root == root)
+            {
+                r.Running = false;
+            }
+        }
     }
 
     internal void StopAll(Behaviour owner)
     {
-        foreach (var r in _active) if (r.Owner == owner) r.Running = false;
-        foreach (var r in _endOfFrame) if (r.Owner == owner) r.Running = false;
+        foreach (var r in _active)
+        {
+            if (r.Owner == owner)
+            {
+                r.Running = false;
+            }
+        }
+
+        foreach (var r in _endOfFrame)
+        {
+            if (r.Owner == owner)
+            {
+                r.Running = false;
+            }
+        }
     }
 
     /// <summary>Runs routines waiting on a frame, time, a condition or an operation, then due delayed calls.</summary>
@@ -67,7 +104,11 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _active[i];
-            if (!r.Running || r.YieldFrame >= frame || !IsReady(r)) continue;
+            if (!r.Running || r.YieldFrame >= frame || !IsReady(r))
+            {
+                continue;
+            }
+
             Advance(r);
             if (r.Running && r.Kind == WaitKind.EndOfFrame)
             {
@@ -81,7 +122,11 @@ public sealed class RoutineScheduler
 
     internal void StepEndOfFrame()
     {
-        if (_endOfFrame.Count == 0) return;
+        if (_endOfFrame.Count == 0)
+        {
+            return;
+        }
+
         var batch = _endOfFrame.ToArray();
         _endOfFrame.Clear();
         foreach (var r in batch)
@@ -89,8 +134,14 @@ public sealed class RoutineScheduler
             if (!r.Running) { Release(r); continue; }
             Advance(r);
             if (!r.Running) { Release(r); continue; }
-            if (r.Kind == WaitKind.EndOfFrame) _endOfFrame.Add(r);
-            else _active.Add(r);
+            if (r.Kind == WaitKind.EndOfFrame)
+            {
+                _endOfFrame.Add(r);
+            }
+            else
+            {
+                _active.Add(r);
+            }
         }
     }
 
@@ -100,7 +151,11 @@ public sealed class RoutineScheduler
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r == null) continue;
+            if (r == null)
+            {
+                continue;
+            }
+
             if (!r.Running) { Release(r); continue; }
             list[w++] = r;
         }
@@ -156,14 +211,21 @@ public sealed class RoutineScheduler
                 r.Running = false;
                 return;
             }
-            if (!r.Running) return;
+            if (!r.Running)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 r.Stack.Pop();
                 if (r.Stack.Count == 0) { r.Running = false; return; }
                 continue;
             }
-            if (SetWait(r, top.Current)) return;
+            if (SetWait(r, top.Current))
+            {
+                return;
+            }
         }
     }
 
@@ -235,6 +297,7 @@ public sealed class RoutineScheduler
 
     internal void Invoke(Behaviour owner, string methodName, float delay, float repeatRate)
     {
+        _engine.CheckFrameThread(nameof(Behaviour.Invoke));
         var method = FindMethod(owner.GetType(), methodName);
         if (method == null)
         {
@@ -247,37 +310,70 @@ public sealed class RoutineScheduler
     internal void CancelInvokes(Behaviour owner, string? name)
     {
         foreach (var c in _calls)
-            if (c.Owner == owner && (name == null || c.Name == name)) c.Cancelled = true;
+        {
+            if (c.Owner == owner && (name == null || c.Name == name))
+            {
+                c.Cancelled = true;
+            }
+        }
     }
 
     internal bool IsInvoking(Behaviour owner, string? name)
     {
         foreach (var c in _calls)
-            if (!c.Cancelled && c.Owner == owner && (name == null || c.Name == name)) return true;
+        {
+            if (!c.Cancelled && c.Owner == owner && (name == null || c.Name == name))
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
     private MethodInfo? FindMethod(Type type, string name)
     {
-        if (_methods.TryGetValue((type, name), out var m)) return m;
+        if (_methods.TryGetValue((type, name), out var m))
+        {
+            return m;
+        }
+
         for (var t = type; t != null && m == null; t = t.BaseType)
+        {
             m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        }
+
         _methods[(type, name)] = m;
         return m;
     }
 
     private void StepDelayedCalls()
     {
-        if (_calls.Count == 0) return;
+        if (_calls.Count == 0)
+        {
+            return;
+        }
+
         var now = _engine.Time.TimeSeconds;
         var count = _calls.Count;
         for (var i = 0; i < count; i++)
         {
             var c = _calls[i];
-            if (c.Cancelled || c.Due > now) continue;
+            if (c.Cancelled || c.Due > now)
+            {
+                continue;
+            }
+
             if (c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
-            if (c.Rate > 0) c.Due += c.Rate;
-            else c.Cancelled = true;
+            if (c.Rate > 0)
+            {
+                c.Due += c.Rate;
+            }
+            else
+            {
+                c.Cancelled = true;
+            }
+
             try
             {
                 c.Method.Invoke(c.Owner, null);

@@ -54,7 +54,11 @@ public sealed class SceneObject
         get
         {
             var parts = new Stack<string>();
-            for (var t = Transform; t != null; t = t.Parent) parts.Push(t.SceneObject.Name);
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                parts.Push(t.SceneObject.Name);
+            }
+
             return string.Join('/', parts);
         }
     }
@@ -72,37 +76,68 @@ public sealed class SceneObject
 
     internal void AttachRoot()
     {
-        if (!Scene.RootObjectsInternal.Contains(this)) Scene.RootObjectsInternal.Add(this);
+        if (!Scene.RootObjectsInternal.Contains(this))
+        {
+            Scene.RootObjectsInternal.Add(this);
+        }
     }
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value || IsDestroyed) return;
+        if (_activeSelf == value || IsDestroyed)
+        {
+            return;
+        }
+
         var was = _activeInHierarchy;
         _activeSelf = value;
         var now = value && (Transform.Parent?.SceneObject._activeInHierarchy ?? true);
-        if (was != now) Engine.Lifecycle.SetHierarchyActive(this, now);
+        if (was != now)
+        {
+            Engine.Lifecycle.SetHierarchyActive(this, now);
+        }
     }
 
     internal void OnParentChanged(bool wasActive)
     {
-        if (Transform.Parent != null) MoveToScene(Transform.Parent.SceneObject.Scene);
+        if (Transform.Parent != null)
+        {
+            MoveToScene(Transform.Parent.SceneObject.Scene);
+        }
+
         var now = _activeSelf && (Transform.Parent?.SceneObject._activeInHierarchy ?? true);
-        if (wasActive != now) Engine.Lifecycle.SetHierarchyActive(this, now);
+        if (wasActive != now)
+        {
+            Engine.Lifecycle.SetHierarchyActive(this, now);
+        }
     }
 
     internal void MoveToScene(Scene scene)
     {
-        if (Scene == scene) return;
+        if (Scene == scene)
+        {
+            return;
+        }
+
         var wasRoot = Transform.Parent == null;
-        if (wasRoot) Scene.RootObjectsInternal.Remove(this);
+        if (wasRoot)
+        {
+            Scene.RootObjectsInternal.Remove(this);
+        }
+
         SetSceneRecursive(this, scene);
-        if (wasRoot) scene.RootObjectsInternal.Add(this);
+        if (wasRoot)
+        {
+            scene.RootObjectsInternal.Add(this);
+        }
 
         static void SetSceneRecursive(SceneObject o, Scene s)
         {
             o.Scene = s;
-            foreach (var c in o.Transform.Children) SetSceneRecursive(c.SceneObject, s);
+            foreach (var c in o.Transform.Children)
+            {
+                SetSceneRecursive(c.SceneObject, s);
+            }
         }
     }
 
@@ -121,14 +156,26 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
-            if (!c.IsDestroyed && c is T t) return t;
+        {
+            if (!c.IsDestroyed && c is T t)
+            {
+                return t;
+            }
+        }
+
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        {
+            if (!c.IsDestroyed && type.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+
         return null;
     }
 
@@ -142,20 +189,37 @@ public sealed class SceneObject
     {
         var list = new List<T>();
         foreach (var c in _components)
-            if (!c.IsDestroyed && c is T t) list.Add(t);
+        {
+            if (!c.IsDestroyed && c is T t)
+            {
+                list.Add(t);
+            }
+        }
+
         return list;
     }
 
     /// <summary>First component of type T on this object or below it (depth first).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
         var own = GetComponent<T>();
-        if (own != null) return own;
+        if (own != null)
+        {
+            return own;
+        }
+
         foreach (var child in Transform.Children)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found != null) return found;
+            if (found != null)
+            {
+                return found;
+            }
         }
         return null;
     }
@@ -168,10 +232,23 @@ public sealed class SceneObject
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
-            if (!inactive && !o.ActiveInHierarchy) return;
+            if (!inactive && !o.ActiveInHierarchy)
+            {
+                return;
+            }
+
             foreach (var c in o._components)
-                if (!c.IsDestroyed && c is T t) into.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.SceneObject, into, inactive);
+            {
+                if (!c.IsDestroyed && c is T t)
+                {
+                    into.Add(t);
+                }
+            }
+
+            foreach (var child in o.Transform.Children)
+            {
+                Collect(child.SceneObject, into, inactive);
+            }
         }
     }
 
@@ -180,7 +257,10 @@ public sealed class SceneObject
         for (var t = Transform; t != null; t = t.Parent)
         {
             var c = t.SceneObject.GetComponent<T>();
-            if (c != null) return c;
+            if (c != null)
+            {
+                return c;
+            }
         }
         return null;
     }

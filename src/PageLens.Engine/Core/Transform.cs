@@ -28,7 +28,11 @@ public class Transform
         get
         {
             var t = this;
-            while (t.Parent != null) t = t.Parent;
+            while (t.Parent != null)
+            {
+                t = t.Parent;
+            }
+
             return t;
         }
     }
@@ -129,7 +133,11 @@ public class Transform
     public void LookAt(Vector3 worldTarget)
     {
         var dir = worldTarget - Position;
-        if (dir.LengthSquared() < 1e-12f) return;
+        if (dir.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
         dir = Vector3.Normalize(dir);
         var yaw = MathF.Atan2(dir.X, dir.Z);
         var pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
@@ -139,17 +147,29 @@ public class Transform
     /// <summary>Finds a descendant by a relative path such as "a/b/c"; inactive children are seen too.</summary>
     public Transform? Find(string relativePath)
     {
-        if (string.IsNullOrEmpty(relativePath)) return null;
+        if (string.IsNullOrEmpty(relativePath))
+        {
+            return null;
+        }
+
         var t = this;
         foreach (var part in relativePath.Split('/'))
         {
-            if (part.Length == 0) continue;
+            if (part.Length == 0)
+            {
+                continue;
+            }
+
             Transform? next = null;
             foreach (var c in t._children)
             {
                 if (!c.SceneObject.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
             }
-            if (next == null) return null;
+            if (next == null)
+            {
+                return null;
+            }
+
             t = next;
         }
         return t;
@@ -157,24 +177,53 @@ public class Transform
 
     public bool IsChildOf(Transform other)
     {
-        for (var t = this; t != null; t = t.Parent) if (t == other) return true;
+        for (var t = this; t != null; t = t.Parent)
+        {
+            if (t == other)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
     /// <summary>Moves this transform under <paramref name="parent"/>; with <paramref name="worldPositionStays"/> it keeps its world placement.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
-        if (parent == Parent) return;
-        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("A transform cannot be parented under itself or its descendants.");
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        if (parent != null && parent.IsChildOf(this))
+        {
+            throw new InvalidOperationException("A transform cannot be parented under itself or its descendants.");
+        }
+
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         var wasActive = SceneObject.ActiveInHierarchy;
-        if (Parent != null) Parent._children.Remove(this);
-        else SceneObject.DetachRoot();
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+        }
+        else
+        {
+            SceneObject.DetachRoot();
+        }
+
         Parent = parent;
-        if (parent != null) parent._children.Add(this);
-        else SceneObject.AttachRoot();
+        if (parent != null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            SceneObject.AttachRoot();
+        }
+
         SceneObject.OnParentChanged(wasActive);
         if (worldPositionStays)
         {

@@ -13,23 +13,3 @@ public static class Wait
 
     internal sealed class EndOfFrameMarker;
 }
-
-/// <summary>Resume after the given scaled seconds.</summary>
-public sealed record WaitSeconds(float Seconds);
-
-/// <summary>Resume after the given unscaled seconds.</summary>
-public sealed record WaitRealtimeSeconds(float Seconds);
-
-/// <summary>Resume in the first frame in which the condition holds.</summary>
-public sealed record WaitUntil(Func<bool> Condition);
-
-/// <summary>Resume in the first frame in which the condition no longer holds.</summary>
-public sealed record WaitWhile(Func<bool> Condition);
-
-/// <summary>A long operation that a routine can wait for: a web request, a bundle load, a scene load.</summary>
-public interface IPendingOperation
-{
-    bool IsDone { get; }
-
-    float Progress { get; }
-}

@@ -1,18 +1,5 @@
 namespace PageLens.Engine;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>Where log lines go.</summary>
-public interface ILogSink
-{
-    void Write(DateTime time, LogLevel level, string message);
-}
-
 /// <summary>The engine's developer log. Switched off, it writes nothing at all.</summary>
 public sealed class Logger
 {
@@ -29,7 +16,10 @@ public sealed class Logger
 
     public void AddSink(ILogSink sink)
     {
-        lock (_sinks) _sinks.Add(sink);
+        lock (_sinks)
+        {
+            _sinks.Add(sink);
+        }
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -40,10 +30,19 @@ public sealed class Logger
 
     public void Write(LogLevel level, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            return;
+        }
+
+        message = LogText.Escape(message);
         var now = _clock.LocalNow;
         ILogSink[] sinks;
-        lock (_sinks) sinks = [.. _sinks];
+        lock (_sinks)
+        {
+            sinks = [.. _sinks];
+        }
+
         foreach (var s in sinks)
         {
             try

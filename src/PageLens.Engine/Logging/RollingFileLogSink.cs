@@ -28,7 +28,10 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             _writer ??= Open();
             _writer.WriteLine($"{time:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Tag(level)} {message}");
             _writer.Flush();
-            if (_writer.BaseStream.Length >= _maxBytes) Roll();
+            if (_writer.BaseStream.Length >= _maxBytes)
+            {
+                Roll();
+            }
         }
     }
 
@@ -41,11 +44,17 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         for (var i = _keep - 1; i >= 1; i--)
         {
             var from = Path.Combine(_dir, $"pagelens.{i}.log");
-            if (File.Exists(from)) File.Move(from, Path.Combine(_dir, $"pagelens.{i + 1}.log"), true);
+            if (File.Exists(from))
+            {
+                File.Move(from, Path.Combine(_dir, $"pagelens.{i + 1}.log"), true);
+            }
         }
         File.Move(CurrentFile, Path.Combine(_dir, "pagelens.1.log"), true);
         var overflow = Path.Combine(_dir, $"pagelens.{_keep + 1}.log");
-        if (File.Exists(overflow)) File.Delete(overflow);
+        if (File.Exists(overflow))
+        {
+            File.Delete(overflow);
+        }
     }
 
     public void Dispose()

@@ -24,7 +24,10 @@ public sealed class Image
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ArgumentNullException.ThrowIfNull(pixels);
         if (pixels.Length != checked(width * height * (int)format))
+        {
             throw new ArgumentException($"expected {width * height * (int)format} bytes for {width}x{height} {format}, got {pixels.Length}", nameof(pixels));
+        }
+
         Width = width;
         Height = height;
         Format = format;
@@ -52,7 +55,10 @@ public sealed class Image
     public void Apply()
     {
         Version++;
-        if (_mipmaps != null) GenerateMipmaps();
+        if (_mipmaps != null)
+        {
+            GenerateMipmaps();
+        }
     }
 
     public (byte R, byte G, byte B, byte A) GetPixel32(int x, int y)
@@ -69,14 +75,21 @@ public sealed class Image
         Pixels[i] = r;
         Pixels[i + 1] = g;
         Pixels[i + 2] = b;
-        if (Format == PixelFormat.Rgba8) Pixels[i + 3] = a;
+        if (Format == PixelFormat.Rgba8)
+        {
+            Pixels[i + 3] = a;
+        }
     }
 
     public void Fill(byte r, byte g, byte b, byte a = 255)
     {
         for (var y = 0; y < Height; y++)
+        {
             for (var x = 0; x < Width; x++)
+            {
                 SetPixel32(x, y, r, g, b, a);
+            }
+        }
     }
 
     /// <summary>Builds the box-filtered chain down to 1x1 (levels 1..n).</summary>
@@ -104,20 +117,30 @@ public sealed class Image
         var stride = Width * BytesPerPixel;
         var dst = new byte[Pixels.Length];
         for (var y = 0; y < Height; y++)
+        {
             Buffer.BlockCopy(Pixels, y * stride, dst, (Height - 1 - y) * stride, stride);
+        }
+
         return new Image(Width, Height, Format, dst) { Name = Name };
     }
 
     public Image ConvertTo(PixelFormat format)
     {
-        if (format == Format) return Clone();
+        if (format == Format)
+        {
+            return Clone();
+        }
+
         var dst = new Image(Width, Height, format) { Name = Name };
         for (var y = 0; y < Height; y++)
+        {
             for (var x = 0; x < Width; x++)
             {
                 var (r, g, b, a) = GetPixel32(x, y);
                 dst.SetPixel32(x, y, r, g, b, a);
             }
+        }
+
         return dst;
     }
 
@@ -133,11 +156,14 @@ public sealed class Image
         var bpp = BytesPerPixel;
         var dst = new Image(w, h, Format);
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
+            {
                 for (var c = 0; c < bpp; c++)
                 {
                     int sum = 0, n = 0;
                     for (var dy = 0; dy < 2; dy++)
+                    {
                         for (var dx = 0; dx < 2; dx++)
                         {
                             var sx = Math.Min(Width - 1, x * 2 + dx);
@@ -145,15 +171,23 @@ public sealed class Image
                             sum += Pixels[(sy * Width + sx) * bpp + c];
                             n++;
                         }
+                    }
+
                     dst.Pixels[(y * w + x) * bpp + c] = (byte)((sum + n / 2) / n);
                 }
+            }
+        }
+
         return dst;
     }
 
     private int Offset(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x},{y}) outside {Width}x{Height}");
+        }
+
         return (y * Width + x) * BytesPerPixel;
     }
 }

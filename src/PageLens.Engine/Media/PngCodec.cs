@@ -16,13 +16,19 @@ public static class PngCodec
 
     public static Image Decode(ReadOnlySpan<byte> png)
     {
-        if (!LooksLikePng(png)) throw new InvalidDataException("not a PNG file");
+        if (!LooksLikePng(png))
+        {
+            throw new InvalidDataException("not a PNG file");
+        }
+
         if (png.Length >= 24)
         {
             var w = BinaryPrimitives.ReadUInt32BigEndian(png.Slice(16, 4));
             var h = BinaryPrimitives.ReadUInt32BigEndian(png.Slice(20, 4));
             if (w == 0 || h == 0 || (ulong)w * h > MaxPixels)
+            {
                 throw new InvalidDataException($"PNG size {w}x{h} out of range");
+            }
         }
         ImageResult result;
         try
@@ -33,7 +39,11 @@ public static class PngCodec
         {
             throw new InvalidDataException("broken PNG: " + e.Message, e);
         }
-        if (result?.Data == null) throw new InvalidDataException("broken PNG");
+        if (result?.Data == null)
+        {
+            throw new InvalidDataException("broken PNG");
+        }
+
         return new Image(result.Width, result.Height, PixelFormat.Rgba8, result.Data);
     }
 
@@ -70,7 +80,10 @@ public static class PngCodec
                     else
                     {
                         row[0] = 2;
-                        for (var i = 0; i < stride; i++) row[i + 1] = (byte)(px[o + i] - px[o - stride + i]);
+                        for (var i = 0; i < stride; i++)
+                        {
+                            row[i + 1] = (byte)(px[o + i] - px[o - stride + i]);
+                        }
                     }
                     z.Write(row);
                 }
@@ -85,7 +98,11 @@ public static class PngCodec
     {
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        for (var i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        for (var i = 0; i < 4; i++)
+        {
+            head[4 + i] = (byte)type[i];
+        }
+
         s.Write(head);
         s.Write(data);
         var crc = Crc32(head[4..], data);
@@ -102,7 +119,11 @@ public static class PngCodec
         for (uint n = 0; n < 256; n++)
         {
             var c = n;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
             t[n] = c;
         }
         return t;
@@ -111,8 +132,16 @@ public static class PngCodec
     private static uint Crc32(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         var c = 0xFFFFFFFFu;
-        foreach (var x in a) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        foreach (var x in b) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        foreach (var x in a)
+        {
+            c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        }
+
+        foreach (var x in b)
+        {
+            c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        }
+
         return c ^ 0xFFFFFFFFu;
     }
 }

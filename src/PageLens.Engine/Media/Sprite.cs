@@ -10,7 +10,10 @@ public sealed class Sprite
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
         Rect = rect ?? new Rect(0, 0, texture.Width, texture.Height);
         if (Rect.X < 0 || Rect.Y < 0 || Rect.XMax > texture.Width || Rect.YMax > texture.Height || Rect.Width <= 0 || Rect.Height <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(rect), $"{Rect} is not inside the {texture.Width}x{texture.Height} picture");
+        }
+
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
         Name = texture.Name;

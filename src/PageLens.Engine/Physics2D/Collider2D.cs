@@ -5,7 +5,7 @@ namespace PageLens.Engine.Physics2D;
 
 /// <summary>
 /// A 2D area in its object's local XY plane. As a touch hit area it is found by camera rays; as a
-/// trigger it reports other colliders entering it (overlap tested in the world XY plane).
+/// trigger it reports other colliders entering it (overlap tested in the trigger's own plane).
 /// </summary>
 public abstract class Collider2D : Behaviour
 {
@@ -29,9 +29,17 @@ public abstract class Collider2D : Behaviour
     {
         var m = Transform.LocalToWorld;
         var normal = Vector3.TransformNormal(Vector3.UnitZ, m);
-        if (normal.LengthSquared() < 1e-12f) return null;
+        if (normal.LengthSquared() < 1e-12f)
+        {
+            return null;
+        }
+
         var d = ray.IntersectPlane(Transform.Position, Vector3.Normalize(normal));
-        if (d == null) return null;
+        if (d == null)
+        {
+            return null;
+        }
+
         var local = Vector3.Transform(ray.GetPoint(d.Value), Transform.WorldToLocal);
         return ContainsLocal(new Vector2(local.X, local.Y)) ? d : null;
     }

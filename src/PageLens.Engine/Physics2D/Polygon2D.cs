@@ -13,8 +13,14 @@ internal static class Polygon2D
             var a = poly[i];
             var b = poly[(i + 1) % poly.Length];
             var cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-            if (cross > 1e-6f) pos++;
-            else if (cross < -1e-6f) neg++;
+            if (cross > 1e-6f)
+            {
+                pos++;
+            }
+            else if (cross < -1e-6f)
+            {
+                neg++;
+            }
         }
         return pos == 0 || neg == 0;
     }
@@ -27,11 +33,18 @@ internal static class Polygon2D
         {
             var e = a[(i + 1) % a.Length] - a[i];
             var axis = new Vector2(-e.Y, e.X);
-            if (axis.LengthSquared() < 1e-12f) continue;
+            if (axis.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
             var (minA, maxA) = Project(a, axis);
             var (minB, maxB) = Project(b, axis);
             // Touching edges do not count: a letter resting against a slot has not entered it.
-            if (maxA <= minB || maxB <= minA) return true;
+            if (maxA <= minB || maxB <= minA)
+            {
+                return true;
+            }
         }
         return false;
     }

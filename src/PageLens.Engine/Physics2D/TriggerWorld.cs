@@ -1,8 +1,10 @@
+using System.Numerics;
+
 namespace PageLens.Engine.Physics2D;
 
 /// <summary>
 /// Checks the enabled colliders of a world once per frame (before behaviours update) and tells
-/// both sides when a pair with a trigger among them starts or stops overlapping.
+/// both sides when a pair with a trigger among them starts or stops overlapping in the trigger's plane.
 /// </summary>
 public sealed class TriggerWorld
 {
@@ -24,7 +26,10 @@ public sealed class TriggerWorld
 
     internal void Register(Collider2D c)
     {
-        if (!_enabled.Contains(c)) _enabled.Add(c);
+        if (!_enabled.Contains(c))
+        {
+            _enabled.Add(c);
+        }
     }
 
     internal void Unregister(Collider2D c) => _enabled.Remove(c);
@@ -36,28 +41,80 @@ public sealed class TriggerWorld
     {
         _colliders.Clear();
         foreach (var c in _enabled)
-            if (c.IsActiveAndEnabled) _colliders.Add(c);
-        if (_colliders.Count == 0 && _touching.Count == 0) return;
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                _colliders.Add(c);
+            }
+        }
+
+        if (_colliders.Count == 0 && _touching.Count == 0)
+        {
+            return;
+        }
 
         var now = new HashSet<(Collider2D, Collider2D)>();
-        var polys = _colliders.Select(c => c.WorldPolygon()).ToArray();
+        var corners = _colliders.Select(c => c.WorldCorners).ToArray();
         for (var i = 0; i < _colliders.Count; i++)
+        {
             for (var j = i + 1; j < _colliders.Count; j++)
             {
                 var a = _colliders[i];
                 var b = _colliders[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (a.SceneObject == b.SceneObject) continue;
-                if (!Polygon2D.Overlap(polys[i], polys[j])) continue;
+                if (!a.IsTrigger && !b.IsTrigger)
+                {
+                    continue;
+                }
+
+                if (a.SceneObject == b.SceneObject)
+                {
+                    continue;
+                }
+
+                // Judged in the trigger's own plane: seen in the world's XY plane, content lying flat
+                // on a page would flatten every area to a line.
+                // A collapsed trigger (scaled to nothing) has no plane to judge in, and touches nothing.
+                var plane = a.IsTrigger ? a : b;
+                if (!Matrix4x4.Invert(plane.Transform.LocalToWorld, out var toPlane)
+                    || !Polygon2D.Overlap(InPlane(corners[i], toPlane), InPlane(corners[j], toPlane)))
+                {
+                    continue;
+                }
+
                 now.Add(Key(a, b));
             }
+        }
 
         foreach (var pair in now)
-            if (!_touching.Contains(pair)) Notify(pair, enter: true);
+        {
+            if (!_touching.Contains(pair))
+            {
+                Notify(pair, enter: true);
+            }
+        }
+
         foreach (var pair in _touching)
-            if (!now.Contains(pair) && Alive(pair.Item1) && Alive(pair.Item2)) Notify(pair, enter: false);
+        {
+            if (!now.Contains(pair) && Alive(pair.Item1) && Alive(pair.Item2))
+            {
+                Notify(pair, enter: false);
+            }
+        }
+
         _touching.Clear();
         _touching.UnionWith(now);
+    }
+
+    private static Vector2[] InPlane(Vector3[] world, Matrix4x4 toPlane)
+    {
+        var result = new Vector2[world.Length];
+        for (var i = 0; i < world.Length; i++)
+        {
+            var p = Vector3.Transform(world[i], toPlane);
+            result[i] = new Vector2(p.X, p.Y);
+        }
+
+        return result;
     }
 
     private static bool Alive(Collider2D c) => !c.IsDestroyed && !c.SceneObject.IsDestroyed;
@@ -75,11 +132,21 @@ public sealed class TriggerWorld
     {
         foreach (var comp in self.SceneObject.Components.ToArray())
         {
-            if (comp is not ITriggerHandler2D h || (comp is Behaviour b && !b.IsActiveAndEnabled)) continue;
+            if (comp is not ITriggerHandler2D h || (comp is Behaviour b && !b.IsActiveAndEnabled))
+            {
+                continue;
+            }
+
             try
             {
-                if (enter) h.OnTriggerEnter2D(other);
-                else h.OnTriggerExit2D(other);
+                if (enter)
+                {
+                    h.OnTriggerEnter2D(other);
+                }
+                else
+                {
+                    h.OnTriggerExit2D(other);
+                }
             }
             catch (Exception e)
             {

@@ -10,7 +10,10 @@ public sealed class ScriptedInput : IInputSource
 
     public void Enqueue(InputEvent e)
     {
-        lock (_gate) _queue.Add(e);
+        lock (_gate)
+        {
+            _queue.Add(e);
+        }
     }
 
     public void Down(Vector2 p, int id = 0) => Enqueue(InputEvent.Down(p, id));
@@ -36,7 +39,11 @@ public sealed class ScriptedInput : IInputSource
     {
         lock (_gate)
         {
-            if (_queue.Count == 0) return [];
+            if (_queue.Count == 0)
+            {
+                return [];
+            }
+
             var list = _queue.ToArray();
             _queue.Clear();
             return list;

@@ -21,7 +21,10 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public void Stop(int voice)
     {
-        if (_voices.Remove(voice, out var clip)) History.Add("stop " + clip.Name);
+        if (_voices.Remove(voice, out var clip))
+        {
+            History.Add("stop " + clip.Name);
+        }
     }
 
     public void SetVolume(int voice, float volume)

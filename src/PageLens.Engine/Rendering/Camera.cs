@@ -29,8 +29,16 @@ public class Camera : Behaviour
         Camera? first = null;
         foreach (var c in engine.FindObjectsOfType<Camera>())
         {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.SceneObject.Tag == MainCameraTag) return c;
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (c.SceneObject.Tag == MainCameraTag)
+            {
+                return c;
+            }
+
             first ??= c;
         }
         return first;
@@ -61,9 +69,16 @@ public class Camera : Behaviour
         height = Math.Max(1, height);
         float near = Math.Max(1e-4f, NearClipPlane), far = Math.Max(near * 2, FarClipPlane);
         float aspect = (float)width / height;
-        if (Orthographic) return ProjectionMatrices.Orthographic(OrthographicSize, aspect, near, far);
+        if (Orthographic)
+        {
+            return ProjectionMatrices.Orthographic(OrthographicSize, aspect, near, far);
+        }
+
         if (GetComponent<CameraIntrinsics>() is { IsValid: true, IsActiveAndEnabled: true } k)
+        {
             return ProjectionMatrices.FromCoveredIntrinsics(k.Fx, k.Fy, k.Cx, k.Cy, k.ImageWidth, k.ImageHeight, width, height, near, far);
+        }
+
         return ProjectionMatrices.FromFieldOfView(FieldOfView, aspect, near, far);
     }
 
@@ -74,7 +89,10 @@ public class Camera : Behaviour
     public Ray ScreenPointToRay(Vector2 screen)
     {
         if (!Matrix4x4.Invert(ProjectionMatrix(PixelWidth, PixelHeight), out var unproject))
+        {
             return new Ray(Transform.Position, Transform.Forward);
+        }
+
         float nx = screen.X / PixelWidth * 2f - 1f, ny = screen.Y / PixelHeight * 2f - 1f;
         var near = Unproject(new Vector4(nx, ny, -1f, 1f), unproject);
         var far = Unproject(new Vector4(nx, ny, 1f, 1f), unproject);

@@ -28,10 +28,25 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         Shader = source.Shader;
         Name = source.Name;
-        foreach (var (k, v) in source._floats) _floats[k] = v;
-        foreach (var (k, v) in source._colors) _colors[k] = v;
-        foreach (var (k, v) in source._vectors) _vectors[k] = v;
-        foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._floats)
+        {
+            _floats[k] = v;
+        }
+
+        foreach (var (k, v) in source._colors)
+        {
+            _colors[k] = v;
+        }
+
+        foreach (var (k, v) in source._vectors)
+        {
+            _vectors[k] = v;
+        }
+
+        foreach (var (k, v) in source._textures)
+        {
+            _textures[k] = v;
+        }
     }
 
     public string Name { get; set; } = "";
@@ -66,21 +81,47 @@ public sealed class Material
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object) throw new InvalidDataException("material is not an object");
+            if (r.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException("material is not an object");
+            }
+
             var m = new Material(Shader.Find(r.TryGetProperty("shader", out var sh) ? sh.GetString() ?? "" : ""));
-            if (r.TryGetProperty("name", out var n)) m.Name = n.GetString() ?? "";
+            if (r.TryGetProperty("name", out var n))
+            {
+                m.Name = n.GetString() ?? "";
+            }
+
             if (r.TryGetProperty("floats", out var f))
-                foreach (var p in f.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
+            {
+                foreach (var p in f.EnumerateObject())
+                {
+                    m.SetFloat(p.Name, p.Value.GetSingle());
+                }
+            }
+
             if (r.TryGetProperty("colors", out var c))
+            {
                 foreach (var p in c.EnumerateObject())
                 {
                     var v = Floats4(p.Value, 1f);
                     m.SetColor(p.Name, new Color(v.X, v.Y, v.Z, v.W));
                 }
+            }
+
             if (r.TryGetProperty("vectors", out var vs))
-                foreach (var p in vs.EnumerateObject()) m.SetVector(p.Name, Floats4(p.Value, 0f));
+            {
+                foreach (var p in vs.EnumerateObject())
+                {
+                    m.SetVector(p.Name, Floats4(p.Value, 0f));
+                }
+            }
+
             if (r.TryGetProperty("mainTexture", out var t) && t.GetString() is { Length: > 0 } tp)
+            {
                 m.MainTexture = (loadPicture ?? throw new InvalidDataException($"picture \"{tp}\" cannot be loaded here"))(tp);
+            }
+
             return m;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -92,7 +133,11 @@ public sealed class Material
     private static Vector4 Floats4(JsonElement e, float w)
     {
         var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-        if (a.Length is < 3 or > 4) throw new InvalidDataException("expected 3 or 4 numbers");
+        if (a.Length is < 3 or > 4)
+        {
+            throw new InvalidDataException("expected 3 or 4 numbers");
+        }
+
         return new Vector4(a[0], a[1], a[2], a.Length > 3 ? a[3] : w);
     }
 }

@@ -15,9 +15,20 @@ public static class ProjectionMatrices
     public static Matrix4x4 FromIntrinsics(float fx, float fy, float cx, float cy, float imageWidth, float imageHeight,
         float near = 0.01f, float far = 100f)
     {
-        if (fx <= 0 || fy <= 0) throw new ArgumentOutOfRangeException(nameof(fx), "Focal lengths must be positive.");
-        if (imageWidth <= 0 || imageHeight <= 0) throw new ArgumentOutOfRangeException(nameof(imageWidth), "Image size must be positive.");
-        if (near <= 0 || far <= near) throw new ArgumentOutOfRangeException(nameof(near), "Need 0 < near < far.");
+        if (fx <= 0 || fy <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fx), "Focal lengths must be positive.");
+        }
+
+        if (imageWidth <= 0 || imageHeight <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(imageWidth), "Image size must be positive.");
+        }
+
+        if (near <= 0 || far <= near)
+        {
+            throw new ArgumentOutOfRangeException(nameof(near), "Need 0 < near < far.");
+        }
 
         // u = fx X/Z + cx (right), v = cy - fy Y/Z (down, as image rows run); NDC y points up.
         var m = new Matrix4x4
@@ -36,8 +47,16 @@ public static class ProjectionMatrices
     /// <summary>Symmetric projection from a vertical field of view in degrees.</summary>
     public static Matrix4x4 FromFieldOfView(float verticalFovDegrees, float aspect, float near = 0.01f, float far = 100f)
     {
-        if (verticalFovDegrees <= 0 || verticalFovDegrees >= 180) throw new ArgumentOutOfRangeException(nameof(verticalFovDegrees));
-        if (aspect <= 0) throw new ArgumentOutOfRangeException(nameof(aspect));
+        if (verticalFovDegrees <= 0 || verticalFovDegrees >= 180)
+        {
+            throw new ArgumentOutOfRangeException(nameof(verticalFovDegrees));
+        }
+
+        if (aspect <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(aspect));
+        }
+
         float f = 1f / MathF.Tan(verticalFovDegrees * MathF.PI / 360f);
         // The intrinsics of a unit-height image with the principal point at its centre.
         return FromIntrinsics(f * 0.5f, f * 0.5f, aspect * 0.5f, 0.5f, aspect, 1f, near, far);
@@ -51,7 +70,11 @@ public static class ProjectionMatrices
     public static Matrix4x4 FromCoveredIntrinsics(float fx, float fy, float cx, float cy, float imageWidth, float imageHeight,
         float windowWidth, float windowHeight, float near = 0.01f, float far = 100f)
     {
-        if (imageWidth <= 0 || imageHeight <= 0) throw new ArgumentOutOfRangeException(nameof(imageWidth), "Image size must be positive.");
+        if (imageWidth <= 0 || imageHeight <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(imageWidth), "Image size must be positive.");
+        }
+
         float s = MathF.Max(windowWidth / imageWidth, windowHeight / imageHeight);
         float ox = (imageWidth * s - windowWidth) * 0.5f, oy = (imageHeight * s - windowHeight) * 0.5f;
         return FromIntrinsics(fx * s, fy * s, cx * s - ox, cy * s - oy, windowWidth, windowHeight, near, far);
@@ -60,7 +83,11 @@ public static class ProjectionMatrices
     /// <summary>Orthographic view <paramref name="halfHeight"/> world units above and below the centre.</summary>
     public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
     {
-        if (halfHeight <= 0 || aspect <= 0 || far <= near) throw new ArgumentOutOfRangeException(nameof(halfHeight));
+        if (halfHeight <= 0 || aspect <= 0 || far <= near)
+        {
+            throw new ArgumentOutOfRangeException(nameof(halfHeight));
+        }
+
         return new Matrix4x4
         {
             M11 = 1f / (halfHeight * aspect),

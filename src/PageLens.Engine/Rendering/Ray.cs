@@ -10,7 +10,11 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public float? IntersectPlane(Vector3 point, Vector3 normal)
     {
         var denom = Vector3.Dot(normal, Direction);
-        if (MathF.Abs(denom) < 1e-8f) return null;
+        if (MathF.Abs(denom) < 1e-8f)
+        {
+            return null;
+        }
+
         var t = Vector3.Dot(point - Origin, normal) / denom;
         return t >= 0 ? t : null;
     }

@@ -9,8 +9,16 @@ public static class ScreenCapture
     public static Image ReadScreen(EngineHost engine, bool mipmaps = false)
     {
         var img = engine.Renderer.ReadScreen();
-        if (img.Format != PixelFormat.Rgb8) img = img.ConvertTo(PixelFormat.Rgb8);
-        if (mipmaps) img.GenerateMipmaps();
+        if (img.Format != PixelFormat.Rgb8)
+        {
+            img = img.ConvertTo(PixelFormat.Rgb8);
+        }
+
+        if (mipmaps)
+        {
+            img.GenerateMipmaps();
+        }
+
         return img;
     }
 

@@ -18,32 +18,55 @@ public static class SoftwareFrame
         var img = new Image(width, height, PixelFormat.Rgb8);
         var bg = engine == null ? Color.Black : Camera.Main(engine)?.BackgroundColor ?? Color.Black;
         img.Fill(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B));
-        if (engine == null) return img;
+        if (engine == null)
+        {
+            return img;
+        }
 
         var canvases = UIEventSystem.For(engine).RootCanvases
             .Where(c => c.RenderMode != RenderMode.WorldSpace)
             .OrderBy(c => c.SortingOrder);
         foreach (var canvas in canvases)
+        {
             foreach (var g in UIEventSystem.DrawOrder(canvas))
-                if (g is UI.Image ui) DrawImage(img, ui);
+            {
+                if (g is UI.Image ui)
+                {
+                    DrawImage(img, ui);
+                }
+            }
+        }
+
         return img;
     }
 
     private static void DrawImage(Image dst, UI.Image ui)
     {
         var color = ui.EffectiveColor;
-        if (color.A <= 0f) return;
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
         var c = ui.WorldCorners;
         var minX = (int)MathF.Floor(MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)));
         var maxX = (int)MathF.Ceiling(MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)));
         var minY = (int)MathF.Floor(MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)));
         var maxY = (int)MathF.Ceiling(MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
-        if (ui.Type == ImageType.Filled) maxX = minX + (int)MathF.Round((maxX - minX) * ui.FillAmount);
+        if (ui.Type == ImageType.Filled)
+        {
+            maxX = minX + (int)MathF.Round((maxX - minX) * ui.FillAmount);
+        }
+
         var x0 = Math.Max(0, minX);
         var x1 = Math.Min(dst.Width, maxX);
         var y0 = Math.Max(0, minY);
         var y1 = Math.Min(dst.Height, maxY);
-        if (x0 >= x1 || y0 >= y1) return;
+        if (x0 >= x1 || y0 >= y1)
+        {
+            return;
+        }
+
         var sprite = ui.Sprite;
         var w = Math.Max(1, maxX - minX);
         var h = Math.Max(1, maxY - minY);
@@ -65,7 +88,11 @@ public static class SoftwareFrame
                     b *= p.B / 255f;
                     a *= p.A / 255f;
                 }
-                if (a <= 0f) continue;
+                if (a <= 0f)
+                {
+                    continue;
+                }
+
                 var o = (row * dst.Width + x) * 3;
                 var px = dst.Pixels;
                 px[o] = ToByte(r * a + px[o] / 255f * (1 - a));

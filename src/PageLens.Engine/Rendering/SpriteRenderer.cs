@@ -15,7 +15,11 @@ public sealed class SpriteRenderer : Renderer
     {
         get
         {
-            if (Sprite == null) return [Transform.Position, Transform.Position, Transform.Position, Transform.Position];
+            if (Sprite == null)
+            {
+                return [Transform.Position, Transform.Position, Transform.Position, Transform.Position];
+            }
+
             var size = Sprite.WorldSize;
             var min = -Sprite.Pivot * size;
             var m = Transform.LocalToWorld;

@@ -41,7 +41,14 @@ public sealed class SceneManager
     public int BuildIndexOf(string name)
     {
         var list = BuildList;
-        for (var i = 0; i < list.Count; i++) if (list[i] == name) return i;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == name)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
@@ -54,6 +61,7 @@ public sealed class SceneManager
 
     public void LoadScene(string name)
     {
+        _engine.CheckFrameThread(nameof(LoadScene));
         var index = BuildIndexOf(name);
         if (index < 0 && !File.Exists(ScenePath(name)))
         {
@@ -65,6 +73,7 @@ public sealed class SceneManager
 
     public void LoadScene(int buildIndex)
     {
+        _engine.CheckFrameThread(nameof(LoadScene));
         var list = BuildList;
         if (buildIndex < 0 || buildIndex >= list.Count)
         {
@@ -90,6 +99,7 @@ public sealed class SceneManager
 
     private SceneLoadOperation StartBackground(string name, int index)
     {
+        _engine.CheckFrameThread(nameof(LoadSceneAsync));
         var path = ScenePath(name);
         var op = new SceneLoadOperation(name, index, Task.Run(() => ObjectTreeReader.ReadFile(path)));
         _background.Add(op);
@@ -112,7 +122,11 @@ public sealed class SceneManager
             for (var i = 0; i < _background.Count; i++)
             {
                 var op = _background[i];
-                if (!op.AllowSceneActivation || !op.ParseFinished) continue;
+                if (!op.AllowSceneActivation || !op.ParseFinished)
+                {
+                    continue;
+                }
+
                 _background.RemoveAt(i--);
                 if (op.ParseError != null)
                 {
@@ -124,7 +138,11 @@ public sealed class SceneManager
                 _pendingOperation = op;
             }
         }
-        if (_pending is not { } p) return;
+        if (_pending is not { } p)
+        {
+            return;
+        }
+
         _pending = null;
         var roots = p.Roots;
         var path = ScenePath(p.Name);
@@ -152,7 +170,11 @@ public sealed class SceneManager
     private void SwitchTo(string name, int index, ObjectTreeNode[] roots, string path)
     {
         var old = ActiveScene;
-        foreach (var root in old.RootObjectsInternal.ToArray()) _engine.DestroyImmediate(root);
+        foreach (var root in old.RootObjectsInternal.ToArray())
+        {
+            _engine.DestroyImmediate(root);
+        }
+
         var scene = new Scene(name, index);
         ActiveScene = scene;
         try
@@ -170,7 +192,11 @@ public sealed class SceneManager
     private List<string> ReadBuildList()
     {
         var file = Path.Combine(ScenesDirectory, "build.json");
-        if (!File.Exists(file)) return [];
+        if (!File.Exists(file))
+        {
+            return [];
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));

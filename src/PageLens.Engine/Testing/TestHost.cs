@@ -24,7 +24,7 @@ public sealed class TestHost : IDisposable
             HostBridge = hostBridge,
             RandomSeed = randomSeed,
             DeviceModel = "Test Device",
-            LifecycleTrace = line => { lock (Trace) Trace.Add(line); },
+            LifecycleTrace = line => { lock (Trace) { Trace.Add(line); } },
         });
     }
 
@@ -52,7 +52,10 @@ public sealed class TestHost : IDisposable
 
     public void Steps(int frames, float frameTime = 1f / 60f)
     {
-        for (var i = 0; i < frames; i++) Step(frameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frameTime);
+        }
     }
 
     public void RunFor(float seconds, float frameTime = 1f / 60f)
@@ -67,7 +70,11 @@ public sealed class TestHost : IDisposable
         var frames = (int)Math.Ceiling(maxSeconds / frameTime);
         for (var i = 0; i < frames; i++)
         {
-            if (condition()) return true;
+            if (condition())
+            {
+                return true;
+            }
+
             Step(frameTime);
         }
         return condition();
@@ -76,10 +83,16 @@ public sealed class TestHost : IDisposable
     /// <summary>Like RunUntil, but lets real time pass too, for work on other threads (sockets, files).</summary>
     public async Task<bool> RunUntilAsync(Func<bool> condition, TimeSpan timeout, float frameTime = 1f / 60f)
     {
+#pragma warning disable RS0030 // the other threads run in real time, so the timeout is real time
         var deadline = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
         while (deadline.Elapsed < timeout)
         {
-            if (condition()) return true;
+            if (condition())
+            {
+                return true;
+            }
+
             Step(frameTime);
             await Task.Delay(1).ConfigureAwait(false);
         }

@@ -42,46 +42,82 @@ public sealed class TouchInput
 
     internal void PointerDown(int id, Vector2 pos, bool overGui)
     {
-        if (_fingers.Remove(id, out var stale)) Lift(stale);
+        if (_fingers.Remove(id, out var stale))
+        {
+            Lift(stale);
+        }
+
         var f = new Finger(id, pos, _engine.Time.UnscaledTimeSeconds) { StartedOverGui = overGui };
         _fingers[id] = f;
         Safe(() => FingerDown?.Invoke(f));
-        if (overGui) return;
+        if (overGui)
+        {
+            return;
+        }
+
         var hit = Pick(pos);
-        if (hit != null) Safe(() => hit.Select(f));
+        if (hit != null)
+        {
+            Safe(() => hit.Select(f));
+        }
     }
 
     internal void PointerMove(int id, Vector2 pos)
     {
-        if (_fingers.TryGetValue(id, out var f)) f.ScreenPosition = pos;
+        if (_fingers.TryGetValue(id, out var f))
+        {
+            f.ScreenPosition = pos;
+        }
     }
 
     internal void PointerUp(int id, Vector2 pos)
     {
-        if (!_fingers.Remove(id, out var f)) return;
+        if (!_fingers.Remove(id, out var f))
+        {
+            return;
+        }
+
         f.ScreenPosition = pos;
         Lift(f);
     }
 
     internal void Track(TouchSelectable s, bool selected)
     {
-        if (!selected) _selected.Remove(s);
-        else if (!_selected.Contains(s)) _selected.Add(s);
+        if (!selected)
+        {
+            _selected.Remove(s);
+        }
+        else if (!_selected.Contains(s))
+        {
+            _selected.Add(s);
+        }
     }
 
     /// <summary>The selectable whose hit area is nearest under the screen point, or null.</summary>
     public TouchSelectable? Pick(Vector2 screen)
     {
         var cam = Camera.Main(_engine);
-        if (cam == null) return null;
+        if (cam == null)
+        {
+            return null;
+        }
+
         var ray = cam.ScreenPointToRay(screen);
         TouchSelectable? best = null;
         var bestDist = float.MaxValue;
         foreach (var col in TriggerWorld.For(_engine).Colliders)
         {
-            if (!col.IsActiveAndEnabled) continue;
+            if (!col.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             var sel = col.SceneObject.GetComponentInParent<TouchSelectable>();
-            if (sel == null || !sel.IsActiveAndEnabled) continue;
+            if (sel == null || !sel.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             var d = col.Raycast(ray);
             if (d is { } dist && dist < bestDist)
             {
@@ -99,7 +135,12 @@ public sealed class TouchInput
         _lifted.Add(f);
         Safe(() => FingerUp?.Invoke(f));
         foreach (var sel in _selected.ToArray())
-            if (sel.SelectingFinger == f) Safe(() => sel.FingerLifted(f));
+        {
+            if (sel.SelectingFinger == f)
+            {
+                Safe(() => sel.FingerLifted(f));
+            }
+        }
     }
 
     private void Safe(Action a)

@@ -25,7 +25,10 @@ public sealed class TouchSelectable : Behaviour
 
     protected override void OnDisable()
     {
-        if (IsSelected) Deselect();
+        if (IsSelected)
+        {
+            Deselect();
+        }
     }
 
     public void Select(Finger finger)
@@ -38,7 +41,11 @@ public sealed class TouchSelectable : Behaviour
 
     public void Deselect()
     {
-        if (!IsSelected) return;
+        if (!IsSelected)
+        {
+            return;
+        }
+
         IsSelected = false;
         SelectingFinger = null;
         TouchInput.For(Engine).Track(this, false);
@@ -47,10 +54,21 @@ public sealed class TouchSelectable : Behaviour
 
     internal void FingerLifted(Finger finger)
     {
-        if (SelectingFinger != finger) return;
+        if (SelectingFinger != finger)
+        {
+            return;
+        }
+
         SelectingFinger = null;
-        if (!DeselectOnUp) TouchInput.For(Engine).Track(this, false);
+        if (!DeselectOnUp)
+        {
+            TouchInput.For(Engine).Track(this, false);
+        }
+
         Released?.Invoke(finger);
-        if (DeselectOnUp) Deselect();
+        if (DeselectOnUp)
+        {
+            Deselect();
+        }
     }
 }

@@ -44,12 +44,20 @@ public sealed class Sequence : Tween
     private Sequence Insert(float time, Tween tween, bool keepAppendPoint)
     {
         ArgumentNullException.ThrowIfNull(tween);
-        if (tween.Parent != null || tween == this) throw new InvalidOperationException("a tween can belong to one sequence only");
+        if (tween.Parent != null || tween == this)
+        {
+            throw new InvalidOperationException("a tween can belong to one sequence only");
+        }
+
         tween.Manager?.Detach(tween);
         tween.Parent = this;
         time = Math.Max(0f, time);
         _children.Add((time, tween));
-        if (!keepAppendPoint) _lastAppendStart = time;
+        if (!keepAppendPoint)
+        {
+            _lastAppendStart = time;
+        }
+
         Duration = Math.Max(Duration, time + Span(tween));
         return this;
     }
@@ -64,11 +72,18 @@ public sealed class Sequence : Tween
         for (var i = _children.Count - 1; i >= 0; i--)
         {
             var (start, child) = _children[i];
-            if (time < start && child.HasStarted) child.RenderAt(0f, fire: false);
+            if (time < start && child.HasStarted)
+            {
+                child.RenderAt(0f, fire: false);
+            }
         }
         foreach (var (start, child) in _children)
         {
-            if (time < start) continue;
+            if (time < start)
+            {
+                continue;
+            }
+
             child.RenderAt(Math.Min(time - start, Span(child)), fire: true);
         }
     }
@@ -85,13 +100,20 @@ public sealed class Sequence : Tween
     {
         // The sequence's own ease bends its timeline.
         var time = Duration <= 0f ? 0f : t * Duration;
-        if (time < _lastLocal) _lastLocal = -1f;
+        if (time < _lastLocal)
+        {
+            _lastLocal = -1f;
+        }
         // A callback sees the timeline as it stands at its own time, even when a long frame
         // carries the sequence past it.
         for (var i = 0; i < _callbacks.Count; i++)
         {
             var (at, cb) = _callbacks[i];
-            if (at <= _lastLocal || at > time) continue;
+            if (at <= _lastLocal || at > time)
+            {
+                continue;
+            }
+
             RenderChildren(at);
             cb();
         }

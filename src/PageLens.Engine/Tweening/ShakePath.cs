@@ -42,7 +42,11 @@ public sealed class ShakePath
     /// <summary>Offset at normalised time 0..1; exactly zero at both ends.</summary>
     public Vector3 Evaluate(float t)
     {
-        if (t <= 0f || t >= 1f) return Vector3.Zero;
+        if (t <= 0f || t >= 1f)
+        {
+            return Vector3.Zero;
+        }
+
         var f = t * (_points.Length - 1);
         var i = (int)f;
         var v = Vector3.Lerp(_points[i], _points[i + 1], f - i);
@@ -55,7 +59,10 @@ public sealed class ShakePath
         {
             var v = new Vector3((float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2 - 1, (float)rnd.NextDouble() * 2 - 1);
             var l = v.LengthSquared();
-            if (l is > 1e-4f and <= 1f) return v / MathF.Sqrt(l);
+            if (l is > 1e-4f and <= 1f)
+            {
+                return v / MathF.Sqrt(l);
+            }
         }
     }
 }

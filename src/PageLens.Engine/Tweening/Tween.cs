@@ -72,13 +72,20 @@ public abstract class Tween
 
     public void Play()
     {
-        if (!IsKilled) IsPlaying = true;
+        if (!IsKilled)
+        {
+            IsPlaying = true;
+        }
     }
 
     /// <summary>Back to the very start (start values as first captured) and playing.</summary>
     public void Restart()
     {
-        if (IsKilled) return;
+        if (IsKilled)
+        {
+            return;
+        }
+
         IsComplete = false;
         _endLoopsFired = 0;
         CompletedLoops = 0;
@@ -89,7 +96,11 @@ public abstract class Tween
     /// <summary>Jumps to the end values (not for endless tweens) and completes.</summary>
     public void Complete()
     {
-        if (IsKilled || Loops < 0) return;
+        if (IsKilled || Loops < 0)
+        {
+            return;
+        }
+
         RenderAt(TotalDuration, fire: true);
     }
 
@@ -99,7 +110,11 @@ public abstract class Tween
     /// </summary>
     public void Goto(float position, bool andPlay = false)
     {
-        if (IsKilled) return;
+        if (IsKilled)
+        {
+            return;
+        }
+
         RenderAt(Delay + Math.Max(0f, position), fire: true);
         IsPlaying = andPlay && !IsComplete;
     }
@@ -107,14 +122,26 @@ public abstract class Tween
     /// <summary>Stops it for good; with <paramref name="complete"/> it first jumps to its end.</summary>
     public void Kill(bool complete = false)
     {
-        if (IsKilled) return;
-        if (complete && Loops >= 0) RenderAt(TotalDuration, fire: true);
+        if (IsKilled)
+        {
+            return;
+        }
+
+        if (complete && Loops >= 0)
+        {
+            RenderAt(TotalDuration, fire: true);
+        }
+
         MarkKilled();
     }
 
     internal void MarkKilled()
     {
-        if (IsKilled) return;
+        if (IsKilled)
+        {
+            return;
+        }
+
         IsKilled = true;
         IsPlaying = false;
         Killed?.Invoke();
@@ -126,7 +153,11 @@ public abstract class Tween
 
     internal void Advance(float dt)
     {
-        if (!IsPlaying || IsComplete || IsKilled) return;
+        if (!IsPlaying || IsComplete || IsKilled)
+        {
+            return;
+        }
+
         RenderAt(_position + dt, fire: true);
     }
 
@@ -143,17 +174,28 @@ public abstract class Tween
     {
         var total = TotalDuration;
         var old = _position;
-        if (float.IsNaN(newPosition)) newPosition = 0f;
+        if (float.IsNaN(newPosition))
+        {
+            newPosition = 0f;
+        }
+
         _position = Math.Clamp(newPosition, 0f, total);
         if (_position < old)
         {
             IsComplete = false;
-            if (_position < total) _endLoopsFired = Math.Min(_endLoopsFired, LoopsBefore(_position));
+            if (_position < total)
+            {
+                _endLoopsFired = Math.Min(_endLoopsFired, LoopsBefore(_position));
+            }
         }
 
         if (_position < Delay)
         {
-            if (_started) ApplyRaw(0f, Easing.Evaluate(Ease, 0f));
+            if (_started)
+            {
+                ApplyRaw(0f, Easing.Evaluate(Ease, 0f));
+            }
+
             CompletedLoops = 0;
             return;
         }
@@ -162,7 +204,10 @@ public abstract class Tween
         {
             _started = true;
             Startup();
-            if (fire) Started?.Invoke();
+            if (fire)
+            {
+                Started?.Invoke();
+            }
         }
 
         var p = _position - Delay;
@@ -209,13 +254,20 @@ public abstract class Tween
         if (Loops >= 0 && _position >= total && !IsComplete)
         {
             IsComplete = true;
-            if (fire) Completed?.Invoke();
+            if (fire)
+            {
+                Completed?.Invoke();
+            }
         }
     }
 
     private int LoopsBefore(float position)
     {
-        if (position < Delay || Duration <= 0f) return 0;
+        if (position < Delay || Duration <= 0f)
+        {
+            return 0;
+        }
+
         return (int)Math.Floor((position - Delay) / Duration);
     }
 }

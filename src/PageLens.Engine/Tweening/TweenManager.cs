@@ -20,7 +20,11 @@ public sealed class TweenManager
     public T Add<T>(T tween) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
-        if (tween.Manager == this || tween.Parent != null) return tween;
+        if (tween.Manager == this || tween.Parent != null)
+        {
+            return tween;
+        }
+
         tween.Manager = this;
         _tweens.Add(tween);
         return tween;
@@ -42,7 +46,11 @@ public sealed class TweenManager
             for (var i = 0; i < n; i++)
             {
                 var t = _tweens[i];
-                if (t.IsKilled) continue;
+                if (t.IsKilled)
+                {
+                    continue;
+                }
+
                 if (t.TargetIsDead)
                 {
                     t.MarkKilled();
@@ -51,7 +59,10 @@ public sealed class TweenManager
                 try
                 {
                     t.Advance(t.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
-                    if (t.IsComplete && t.AutoKill) t.MarkKilled();
+                    if (t.IsComplete && t.AutoKill)
+                    {
+                        t.MarkKilled();
+                    }
                 }
                 catch (Exception e)
                 {
@@ -80,11 +91,17 @@ public sealed class TweenManager
     internal void Detach(Tween tween)
     {
         tween.Manager = null;
-        if (!_updating) _tweens.Remove(tween);
+        if (!_updating)
+        {
+            _tweens.Remove(tween);
+        }
         else
         {
             var i = _tweens.IndexOf(tween);
-            if (i >= 0) _tweens[i] = DeadTween.Instance;
+            if (i >= 0)
+            {
+                _tweens[i] = DeadTween.Instance;
+            }
         }
     }
 
@@ -92,12 +109,19 @@ public sealed class TweenManager
     {
         var n = 0;
         foreach (var t in _tweens.ToArray())
+        {
             if (!t.IsKilled && match(t))
             {
                 t.Kill(complete);
                 n++;
             }
-        if (!_updating) _tweens.RemoveAll(static t => t.IsKilled);
+        }
+
+        if (!_updating)
+        {
+            _tweens.RemoveAll(static t => t.IsKilled);
+        }
+
         return n;
     }
 

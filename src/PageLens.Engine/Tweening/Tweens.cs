@@ -87,8 +87,15 @@ public static class Tweens
     public static float DeltaAngle(float from, float to)
     {
         var d = (to - from) % 360f;
-        if (d >= 180f) d -= 360f;
-        else if (d < -180f) d += 360f;
+        if (d >= 180f)
+        {
+            d -= 360f;
+        }
+        else if (d < -180f)
+        {
+            d += 360f;
+        }
+
         return d;
     }
 

@@ -34,8 +34,15 @@ public sealed class ValueTween<T> : Tween
 
     protected override void Startup()
     {
-        if (!_fixedStart) Start = _get();
-        if (_resolveEnd != null) End = _resolveEnd(Start!, End);
+        if (!_fixedStart)
+        {
+            Start = _get();
+        }
+
+        if (_resolveEnd != null)
+        {
+            End = _resolveEnd(Start!, End);
+        }
     }
 
     protected override void Apply(float t) => _set(_lerp(Start!, End, t));

@@ -26,7 +26,13 @@ public sealed class Canvas : Behaviour
         {
             var root = this;
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { } c && c.Enabled) root = c;
+            {
+                if (t.SceneObject.GetComponent<Canvas>() is { } c && c.Enabled)
+                {
+                    root = c;
+                }
+            }
+
             return root;
         }
     }
@@ -50,18 +56,53 @@ public sealed class Canvas : Behaviour
     /// <summary>Places a screen-space root over the screen (no-op for world space and nested canvases).</summary>
     internal void LayoutRoot()
     {
-        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace || Transform is not RectTransform rt) return;
+        if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace || Transform is not RectTransform rt)
+        {
+            return;
+        }
+
         var screen = ScreenSize;
         var s = ScaleFactor;
         var size = screen / s;
-        if (rt.SizeDelta != size) rt.SizeDelta = size;
-        if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
-        if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
-        if (rt.Pivot != new Vector2(0.5f)) rt.Pivot = new Vector2(0.5f);
+        if (rt.SizeDelta != size)
+        {
+            rt.SizeDelta = size;
+        }
+
+        if (rt.AnchorMin != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+        }
+
+        if (rt.AnchorMax != Vector2.Zero)
+        {
+            rt.AnchorMax = Vector2.Zero;
+        }
+
+        if (rt.Pivot != new Vector2(0.5f))
+        {
+            rt.Pivot = new Vector2(0.5f);
+        }
+
         var pos = new Vector3(screen.X / 2, screen.Y / 2, 0);
-        if (rt.Parent != null) pos = Vector3.Transform(pos, rt.Parent.WorldToLocal);
-        if (rt.LocalPosition != pos) rt.LocalPosition = pos;
-        if (rt.LocalScale != new Vector3(s)) rt.LocalScale = new Vector3(s);
-        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+        if (rt.Parent != null)
+        {
+            pos = Vector3.Transform(pos, rt.Parent.WorldToLocal);
+        }
+
+        if (rt.LocalPosition != pos)
+        {
+            rt.LocalPosition = pos;
+        }
+
+        if (rt.LocalScale != new Vector3(s))
+        {
+            rt.LocalScale = new Vector3(s);
+        }
+
+        if (rt.LocalRotation != Quaternion.Identity)
+        {
+            rt.LocalRotation = Quaternion.Identity;
+        }
     }
 }

@@ -21,7 +21,10 @@ public sealed class CanvasGroup : Behaviour
         foreach (var g in GroupsAbove(obj))
         {
             a *= g._alpha;
-            if (g.IgnoreParentGroups) break;
+            if (g.IgnoreParentGroups)
+            {
+                break;
+            }
         }
         return a;
     }
@@ -30,8 +33,15 @@ public sealed class CanvasGroup : Behaviour
     {
         foreach (var g in GroupsAbove(obj))
         {
-            if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
+            if (!g.Interactable)
+            {
+                return false;
+            }
+
+            if (g.IgnoreParentGroups)
+            {
+                break;
+            }
         }
         return true;
     }
@@ -40,8 +50,15 @@ public sealed class CanvasGroup : Behaviour
     {
         foreach (var g in GroupsAbove(obj))
         {
-            if (!g.BlocksRaycasts) return false;
-            if (g.IgnoreParentGroups) break;
+            if (!g.BlocksRaycasts)
+            {
+                return false;
+            }
+
+            if (g.IgnoreParentGroups)
+            {
+                break;
+            }
         }
         return true;
     }
@@ -49,7 +66,14 @@ public sealed class CanvasGroup : Behaviour
     private static IEnumerable<CanvasGroup> GroupsAbove(SceneObject obj)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
+        {
             foreach (var c in t.SceneObject.Components)
-                if (c is CanvasGroup g && g.IsActiveAndEnabled) yield return g;
+            {
+                if (c is CanvasGroup g && g.IsActiveAndEnabled)
+                {
+                    yield return g;
+                }
+            }
+        }
     }
 }

@@ -16,9 +16,21 @@ public sealed class CanvasScaler : Behaviour
 
     public float ComputeScale(Vector2 screen)
     {
-        if (!IsActiveAndEnabled) return 1f;
-        if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
-        if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        if (!IsActiveAndEnabled)
+        {
+            return 1f;
+        }
+
+        if (UiScaleMode == ScaleMode.ConstantPixelSize)
+        {
+            return ScaleFactor > 0 ? ScaleFactor : 1f;
+        }
+
+        if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0)
+        {
+            return 1f;
+        }
+
         var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         var lw = MathF.Log2(screen.X / ReferenceResolution.X);
         var lh = MathF.Log2(screen.Y / ReferenceResolution.Y);

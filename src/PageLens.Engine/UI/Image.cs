@@ -16,7 +16,11 @@ public sealed class Image : Graphic
     /// <summary>Sizes the rectangle to the picture's own pixel size.</summary>
     public void SetNativeSize()
     {
-        if (Sprite == null || RectTransform is not { } rt) return;
+        if (Sprite == null || RectTransform is not { } rt)
+        {
+            return;
+        }
+
         var size = Sprite.Size * (100f / Sprite.PixelsPerUnit);
         rt.AnchorMax = rt.AnchorMin;
         rt.SizeDelta = size;

@@ -34,12 +34,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable()) ActivateInputField();
+        if (IsInteractable())
+        {
+            ActivateInputField();
+        }
     }
 
     public void ActivateInputField()
     {
-        if (IsFocused || !IsInteractable()) return;
+        if (IsFocused || !IsInteractable())
+        {
+            return;
+        }
+
         IsFocused = true;
         UIEventSystem.For(Engine).SetFocus(this);
         OnEditStarted.Invoke(_text, ReportError);
@@ -47,7 +54,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
 
     public void DeactivateInputField()
     {
-        if (!IsFocused) return;
+        if (!IsFocused)
+        {
+            return;
+        }
+
         IsFocused = false;
         UIEventSystem.For(Engine).ClearFocus(this);
         OnEndEdit.Invoke(_text, ReportError);
@@ -55,13 +66,29 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
 
     void ITextInputHandler.OnText(string text)
     {
-        if (!IsFocused || !IsInteractable()) return;
+        if (!IsFocused || !IsInteractable())
+        {
+            return;
+        }
+
         var sb = new StringBuilder(_text);
         foreach (var ch in text)
         {
-            if (char.IsControl(ch)) continue;
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
-            if (!Accepts(ch, sb)) continue;
+            if (char.IsControl(ch))
+            {
+                continue;
+            }
+
+            if (CharacterLimit > 0 && sb.Length >= CharacterLimit)
+            {
+                break;
+            }
+
+            if (!Accepts(ch, sb))
+            {
+                continue;
+            }
+
             sb.Append(ch);
         }
         SetText(sb.ToString(), notify: true);
@@ -69,12 +96,20 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
 
     void ITextInputHandler.OnKey(string key)
     {
-        if (!IsFocused) return;
+        if (!IsFocused)
+        {
+            return;
+        }
+
         switch (key)
         {
             case "backspace" when _text.Length > 0:
                 var cut = _text.Length - 1;
-                if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
+                if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1]))
+                {
+                    cut--;
+                }
+
                 SetText(_text[..cut], notify: true);
                 break;
             case "enter" or "kp_enter" or "escape":
@@ -108,17 +143,30 @@ public sealed class InputField : Selectable, IPointerClickHandler, ITextInputHan
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+        {
+            value = value[..CharacterLimit];
+        }
+
         var changed = value != _text;
         _text = value;
         Show();
-        if (changed && notify) OnValueChanged.Invoke(value, ReportError);
+        if (changed && notify)
+        {
+            OnValueChanged.Invoke(value, ReportError);
+        }
     }
 
     private void Show()
     {
         if (TextComponent != null && !TextComponent.IsDestroyed)
+        {
             TextComponent.Value = ContentType == ContentType.Password ? new string('*', _text.Length) : _text;
-        if (Placeholder != null && !Placeholder.IsDestroyed) Placeholder.Enabled = _text.Length == 0;
+        }
+
+        if (Placeholder != null && !Placeholder.IsDestroyed)
+        {
+            Placeholder.Enabled = _text.Length == 0;
+        }
     }
 }

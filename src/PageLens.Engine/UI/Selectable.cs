@@ -11,7 +11,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         set
         {
             _interactable = value;
-            if (!value) IsPressed = false;
+            if (!value)
+            {
+                IsPressed = false;
+            }
+
             RefreshTint();
         }
     }
@@ -54,7 +58,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public virtual void OnPointerDown(PointerEventData e)
     {
-        if (!IsInteractable()) return;
+        if (!IsInteractable())
+        {
+            return;
+        }
+
         IsPressed = true;
         RefreshTint();
     }
@@ -69,7 +77,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public void RefreshTint()
     {
         var g = TargetGraphic;
-        if (g == null || g.IsDestroyed) return;
+        if (g == null || g.IsDestroyed)
+        {
+            return;
+        }
+
         g.Tint = !IsInteractable() ? DisabledColor : IsPressed ? PressedColor : NormalColor;
     }
 

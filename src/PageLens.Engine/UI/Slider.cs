@@ -42,21 +42,39 @@ public sealed class Slider : Selectable, IDragHandler
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (IsInteractable()) SetFromPointer(e);
+        if (IsInteractable())
+        {
+            SetFromPointer(e);
+        }
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (IsInteractable()) SetFromPointer(e);
+        if (IsInteractable())
+        {
+            SetFromPointer(e);
+        }
     }
 
     private void SetFromPointer(PointerEventData e)
     {
-        if (Transform is not RectTransform rt) return;
+        if (Transform is not RectTransform rt)
+        {
+            return;
+        }
+
         var area = FillRect?.Parent as RectTransform ?? rt;
-        if (!UILayout.ScreenPointToLocalPoint(area, e.Position, GetComponentInParent<Canvas>()?.EventCamera, out var local)) return;
+        if (!UILayout.ScreenPointToLocalPoint(area, e.Position, GetComponentInParent<Canvas>()?.EventCamera, out var local))
+        {
+            return;
+        }
+
         var r = UILayout.GetLocalRect(area);
-        if (r.Width <= 0) return;
+        if (r.Width <= 0)
+        {
+            return;
+        }
+
         NormalizedValue = (local.X - r.X) / r.Width;
     }
 
@@ -66,11 +84,18 @@ public sealed class Slider : Selectable, IDragHandler
         var lo = MathF.Min(_min, _max);
         var hi = MathF.Max(_min, _max);
         value = Math.Clamp(value, lo, hi);
-        if (_wholeNumbers) value = MathF.Round(value);
+        if (_wholeNumbers)
+        {
+            value = MathF.Round(value);
+        }
+
         var changed = value != _value;
         _value = value;
         UpdateVisuals();
-        if (changed && notify) OnValueChanged.Invoke(value, e => Engine.Log.Error($"Slider on {SceneObject.Path}: listener failed: {e}"));
+        if (changed && notify)
+        {
+            OnValueChanged.Invoke(value, e => Engine.Log.Error($"Slider on {SceneObject.Path}: listener failed: {e}"));
+        }
     }
 
     private void UpdateVisuals()

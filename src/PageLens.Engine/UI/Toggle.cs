@@ -15,7 +15,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (IsInteractable()) IsOn = !_isOn;
+        if (IsInteractable())
+        {
+            IsOn = !_isOn;
+        }
     }
 
     protected override void OnEnable()
@@ -29,11 +32,17 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         var changed = value != _isOn;
         _isOn = value;
         ShowGraphic();
-        if (changed && notify) OnValueChanged.Invoke(value, ReportError);
+        if (changed && notify)
+        {
+            OnValueChanged.Invoke(value, ReportError);
+        }
     }
 
     private void ShowGraphic()
     {
-        if (Graphic != null && !Graphic.IsDestroyed) Graphic.Enabled = _isOn;
+        if (Graphic != null && !Graphic.IsDestroyed)
+        {
+            Graphic.Enabled = _isOn;
+        }
     }
 }

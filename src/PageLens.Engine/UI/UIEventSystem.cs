@@ -61,10 +61,26 @@ public sealed class UIEventSystem
             for (var i = graphics.Count - 1; i >= 0; i--)
             {
                 var g = graphics[i];
-                if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
-                if (!UILayout.RectangleContainsScreenPoint(rt, screen, cam)) continue;
-                if (!CanvasGroup.AllowsRaycasts(g.SceneObject)) continue;
-                if (!PassesFilters(g.SceneObject, screen, cam)) continue;
+                if (!g.RaycastTarget || g.RectTransform is not { } rt)
+                {
+                    continue;
+                }
+
+                if (!UILayout.RectangleContainsScreenPoint(rt, screen, cam))
+                {
+                    continue;
+                }
+
+                if (!CanvasGroup.AllowsRaycasts(g.SceneObject))
+                {
+                    continue;
+                }
+
+                if (!PassesFilters(g.SceneObject, screen, cam))
+                {
+                    continue;
+                }
+
                 results.Add(new RaycastResult(g, canvas, i));
             }
         }
@@ -79,14 +95,20 @@ public sealed class UIEventSystem
 
     internal void Register(Canvas c)
     {
-        if (!_canvases.Contains(c)) _canvases.Add(c);
+        if (!_canvases.Contains(c))
+        {
+            _canvases.Add(c);
+        }
     }
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     internal void Register(Selectable s)
     {
-        if (!_selectables.Contains(s)) _selectables.Add(s);
+        if (!_selectables.Contains(s))
+        {
+            _selectables.Add(s);
+        }
     }
 
     internal void Unregister(Selectable s) => _selectables.Remove(s);
@@ -96,15 +118,25 @@ public sealed class UIEventSystem
 
     internal void SetFocus(ITextInputHandler handler)
     {
-        if (_focus == handler) return;
+        if (_focus == handler)
+        {
+            return;
+        }
+
         var old = _focus;
         _focus = handler;
-        if (old != null) Safe(old.OnFocusLost);
+        if (old != null)
+        {
+            Safe(old.OnFocusLost);
+        }
     }
 
     internal void ClearFocus(ITextInputHandler handler)
     {
-        if (_focus == handler) _focus = null;
+        if (_focus == handler)
+        {
+            _focus = null;
+        }
     }
 
     private void ProcessInput()
@@ -113,7 +145,11 @@ public sealed class UIEventSystem
         var touch = TouchInput.For(_engine);
         touch.BeginFrame();
         var source = Input ?? _engine.GetService<IInputSource>();
-        if (source == null) return;
+        if (source == null)
+        {
+            return;
+        }
+
         IReadOnlyList<InputEvent> events;
         try
         {
@@ -141,12 +177,20 @@ public sealed class UIEventSystem
                     touch.PointerUp(ev.PointerId, ev.Position);
                     break;
                 case InputEventKind.Text when ev.Text != null:
-                    if (_focus != null) Safe(() => _focus.OnText(ev.Text));
+                    if (_focus != null)
+                    {
+                        Safe(() => _focus.OnText(ev.Text));
+                    }
+
                     break;
                 case InputEventKind.KeyDown when ev.Key != null:
                     _keysHeld.Add(ev.Key);
                     _keysPressed.Add(ev.Key);
-                    if (_focus != null) Safe(() => _focus.OnKey(ev.Key));
+                    if (_focus != null)
+                    {
+                        Safe(() => _focus.OnKey(ev.Key));
+                    }
+
                     break;
                 case InputEventKind.KeyUp when ev.Key != null:
                     _keysHeld.Remove(ev.Key);
@@ -174,15 +218,27 @@ public sealed class UIEventSystem
             Safe(f.OnFocusLost);
         }
 
-        if (hitObj == null) return false;
+        if (hitObj == null)
+        {
+            return false;
+        }
+
         _pointers[id] = (data, click, drag);
-        if (down != null) Execute<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+        if (down != null)
+        {
+            Execute<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+        }
+
         return true;
     }
 
     private void PointerMove(int id, Vector2 pos)
     {
-        if (!_pointers.TryGetValue(id, out var p)) return;
+        if (!_pointers.TryGetValue(id, out var p))
+        {
+            return;
+        }
+
         p.Data.Delta = pos - p.Data.Position;
         p.Data.Position = pos;
         if (p.Drag != null && p.Data.Delta != Vector2.Zero)
@@ -194,55 +250,103 @@ public sealed class UIEventSystem
 
     private void PointerUp(int id, Vector2 pos)
     {
-        if (!_pointers.Remove(id, out var p)) return;
+        if (!_pointers.Remove(id, out var p))
+        {
+            return;
+        }
+
         p.Data.Delta = pos - p.Data.Position;
         p.Data.Position = pos;
-        if (p.Data.PointerPress != null) Execute<IPointerUpHandler>(p.Data.PointerPress, h => h.OnPointerUp(p.Data));
+        if (p.Data.PointerPress != null)
+        {
+            Execute<IPointerUpHandler>(p.Data.PointerPress, h => h.OnPointerUp(p.Data));
+        }
+
         var under = Raycast(pos)?.SceneObject;
         p.Data.PointerCurrentRaycast = under;
         if (p.Click != null && Handler<IPointerClickHandler>(under) == p.Click)
+        {
             Execute<IPointerClickHandler>(p.Click, h => h.OnPointerClick(p.Data));
+        }
     }
 
     /// <summary>The nearest object at or above <paramref name="obj"/> with an enabled component implementing <typeparamref name="T"/>.</summary>
     private static SceneObject? Handler<T>(SceneObject? obj) where T : class
     {
         for (var t = obj?.Transform; t != null; t = t.Parent)
+        {
             foreach (var c in t.SceneObject.Components)
-                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return t.SceneObject;
+            {
+                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled))
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+
         return null;
     }
 
     private void Execute<T>(SceneObject obj, Action<T> call) where T : class
     {
         foreach (var c in obj.Components.ToArray())
-            if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled)) Safe(() => call(h));
+        {
+            if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                Safe(() => call(h));
+            }
+        }
     }
 
     private static bool PassesFilters(SceneObject obj, Vector2 screen, Rendering.Camera? cam)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
+        {
             foreach (var c in t.SceneObject.Components)
+            {
                 if (c is IRaycastFilter f && (c is not Behaviour b || b.IsActiveAndEnabled) && !f.IsRaycastLocationValid(screen, cam))
+                {
                     return false;
+                }
+            }
+        }
+
         return true;
     }
 
     private static void Collect(Transform t, List<Graphic> into)
     {
-        if (!t.SceneObject.ActiveInHierarchy) return;
+        if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
         foreach (var c in t.SceneObject.Components)
-            if (c is Graphic g && g.IsActiveAndEnabled) into.Add(g);
-        foreach (var child in t.Children) Collect(child, into);
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled)
+            {
+                into.Add(g);
+            }
+        }
+
+        foreach (var child in t.Children)
+        {
+            Collect(child, into);
+        }
     }
 
     /// <summary>Before drawing: lay out every UI tree and refresh control tints.</summary>
     private void LayoutPass()
     {
         foreach (var canvas in RootCanvases.ToArray())
+        {
             UILayout.ApplyTree(canvas.Transform);
+        }
+
         foreach (var s in _selectables.ToArray())
+        {
             s.RefreshTint();
+        }
     }
 
     /// <summary>Graphics of a root canvas in drawing order (back to front).</summary>

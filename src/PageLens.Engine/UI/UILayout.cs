@@ -42,15 +42,26 @@ public static class UILayout
     /// <summary>Brings the local positions from the root canvas down to <paramref name="rt"/> up to date.</summary>
     public static void Apply(RectTransform rt)
     {
-        if (rt.Parent is RectTransform p) Apply(p);
+        if (rt.Parent is RectTransform p)
+        {
+            Apply(p);
+        }
+
         ApplyOne(rt);
     }
 
     /// <summary>Updates a whole UI tree, parents first.</summary>
     public static void ApplyTree(Transform root)
     {
-        if (root is RectTransform rt) ApplyOne(rt);
-        foreach (var c in root.Children) ApplyTree(c);
+        if (root is RectTransform rt)
+        {
+            ApplyOne(rt);
+        }
+
+        foreach (var c in root.Children)
+        {
+            ApplyTree(c);
+        }
     }
 
     private static void ApplyOne(RectTransform rt)
@@ -60,7 +71,11 @@ public static class UILayout
             c.LayoutRoot();
             return;
         }
-        if (rt.Parent is not RectTransform parent) return;
+        if (rt.Parent is not RectTransform parent)
+        {
+            return;
+        }
+
         var state = States.GetOrCreateValue(rt);
         var lp = rt.LocalPosition;
         var xy = new Vector2(lp.X, lp.Y);
@@ -71,9 +86,16 @@ public static class UILayout
         var boxMax = parentMin + rt.AnchorMax * ps;
         var anchorRef = boxMin + (boxMax - boxMin) * rt.Pivot;
         if (state.Valid ? xy != state.WrittenXY && rt.AnchoredPosition == state.Anchored : rt.AnchoredPosition == Vector2.Zero && xy != Vector2.Zero)
+        {
             rt.AnchoredPosition = xy - anchorRef;
+        }
+
         var want = anchorRef + rt.AnchoredPosition;
-        if (want != xy) rt.LocalPosition = new Vector3(want, lp.Z);
+        if (want != xy)
+        {
+            rt.LocalPosition = new Vector3(want, lp.Z);
+        }
+
         state.WrittenXY = want;
         state.Anchored = rt.AnchoredPosition;
         state.Valid = true;
@@ -89,7 +111,11 @@ public static class UILayout
 
     public static void GetWorldCorners(RectTransform rt, Vector3[] corners)
     {
-        if (corners is not { Length: >= 4 }) throw new ArgumentException("needs room for 4 corners", nameof(corners));
+        if (corners is not { Length: >= 4 })
+        {
+            throw new ArgumentException("needs room for 4 corners", nameof(corners));
+        }
+
         Apply(rt);
         var r = GetLocalRect(rt);
         var m = rt.LocalToWorld;
@@ -116,9 +142,17 @@ public static class UILayout
         }
         var ray = camera.ScreenPointToRay(screen);
         var normal = Vector3.TransformNormal(Vector3.UnitZ, rt.LocalToWorld);
-        if (normal == Vector3.Zero) return false;
+        if (normal == Vector3.Zero)
+        {
+            return false;
+        }
+
         var hit = ray.IntersectPlane(rt.Position, Vector3.Normalize(normal));
-        if (hit == null) return false;
+        if (hit == null)
+        {
+            return false;
+        }
+
         var lp = Vector3.Transform(ray.GetPoint(hit.Value), inv);
         local = new Vector2(lp.X, lp.Y);
         return true;
@@ -131,7 +165,11 @@ public static class UILayout
     /// <summary>World point to a screen point (overlay: the same x, y).</summary>
     public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
     {
-        if (camera == null) return new Vector2(world.X, world.Y);
+        if (camera == null)
+        {
+            return new Vector2(world.X, world.Y);
+        }
+
         var s = camera.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }

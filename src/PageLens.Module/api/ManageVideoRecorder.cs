@@ -45,19 +45,24 @@ public class ManageVideoRecorder : Behaviour
             yield break;
         }
 
-        VideoRecorderMessage? message;
+        // Only the one flag matters: other fields of any shape (a null message, an age sent as text) must not
+        // hide the controls from a user who may record.
+        var message = new VideoRecorderMessage();
         try
         {
-            message = FieldSerializer.FromJson<VideoRecorderMessage>(body);
+            using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Engine.Log.Warning("Recording permission not understood: the answer is not a JSON object");
+                yield break;
+            }
+
+            message.recordingScreenPermission = document.RootElement.TryGetProperty("recordingScreenPermission", out var flag)
+                && flag.ValueKind == JsonValueKind.True;
         }
         catch (JsonException ex)
         {
             Engine.Log.Warning("Recording permission not understood: " + ex.Message);
-            yield break;
-        }
-
-        if (message is null)
-        {
             yield break;
         }
 

@@ -1,6 +1,7 @@
 using PageLens.Engine;
 using PageLens.Module.sync;
 using PageLens.Module.ui.ar;
+using PageLens.Tracking;
 
 namespace PageLens.Module.ar;
 
@@ -38,11 +39,24 @@ public class DefaultTrackableEvent : PageTrackableEvent
         var parent = ContentParent;
         if (parent.Transform.ChildCount > 0)
         {
+            // Followed only from what the tracker last saw: the book has left, which is what the tip asked for.
+            if (IsExtendedOnly && View() is { AwaitingBookAway: true } waiting)
+            {
+                waiting.DeviceTracke();
+            }
+
             return;
         }
 
-        var list = ArAnimatorResourcesList.GetInstance();
-        if (list.ABobjs.Count == 0 || list.ABobjs[0] is not { } bundle)
+        if (View() is { InDeviceTrackingMode: true })
+        {
+            // The view shows the seen page's model on its own; a late report of the stopped tracker must not
+            // put a second copy over the desk.
+            SwitchParts(false);
+            return;
+        }
+
+        if (ArAnimatorResourcesList.GetInstance().BundleFor(name) is not { } bundle)
         {
             Engine.Log.Error($"No content bundle to place '{name}' from");
             return;
@@ -55,6 +69,8 @@ public class DefaultTrackableEvent : PageTrackableEvent
         }
 
         Engine.Log.Info(placed.Name + "实例化物体物体名称");
+        // The book is back in view: a tip saying it has gone would tell the child the opposite of what they see.
+        Guide()?.tuokatwo?.SceneObject.SetActive(false);
         ShowGuideSteps();
         isTrackePopup = true;
         isDefaultTrackable = true;
@@ -69,19 +85,44 @@ public class DefaultTrackableEvent : PageTrackableEvent
         }
 
         RemoveFirstChild(ContentParent);
-        if (Engine.Preferences.GetString("Noviceguidances") == "4" && Guide() is { } guide)
+        isTrackePopup = false;
+        // "Take the book away first" is answered once it has gone: the models come, and the tip must not stack
+        // on the one below.
+        var view = View();
+        if (view is { AwaitingBookAway: true, InDeviceTrackingMode: false })
+        {
+            view.DeviceTracke();
+        }
+
+        view?.offDeviceTrackePopup();
+        // While the view shows the models on their own the book is meant to be away; saying it has gone is noise.
+        if (view is not { InDeviceTrackingMode: true } && Engine.Preferences.GetString("Noviceguidances") == "4" && Guide() is { } guide)
         {
             guide.tuokatwo?.SceneObject.SetActive(true);
         }
-
-        isTrackePopup = false;
     }
+
+    /// <summary>True while the tracker still follows this page from what it last saw, with the page itself out of sight.</summary>
+    public bool IsExtendedOnly => m_NewStatus == TrackableStatus.ExtendedTracked;
+
+    /// <summary>True while this page counts as found.</summary>
+    public bool IsFound => m_NewStatus is TrackableStatus.Detected or TrackableStatus.Tracked or TrackableStatus.ExtendedTracked;
+
+    /// <summary>Treats the page as lost now, ahead of the tracker's own report.</summary>
+    public void LetGo()
+    {
+        m_PreviousStatus = m_NewStatus;
+        m_NewStatus = TrackableStatus.NoPose;
+        OnTrackingLost();
+    }
+
+    private ArRecoUIManage? View() => ArRecoUInage?.GetComponent<ArRecoUIManage>();
 
     private NoviceguidanceUIManage? Guide() => ArRecoUInage?.GetComponentInChildren<NoviceguidanceUIManage>(includeInactive: true);
 
     private void ShowGuideSteps()
     {
-        if (ArRecoUInage?.GetComponent<ArRecoUIManage>() is { } view)
+        if (View() is { } view)
         {
             view.upperButton?.SceneObject.SetActive(false);
             view.lowerButton?.SceneObject.SetActive(false);

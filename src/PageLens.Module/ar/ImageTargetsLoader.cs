@@ -136,8 +136,11 @@ public abstract class ImageTargetsLoader : Behaviour
         OnRoutineEnd();
     }
 
-    /// <summary>Sets up the group object and the description, then starts the routine; nothing starts on an error.</summary>
-    protected void Prepare(string groupName, string path)
+    /// <summary>
+    /// Sets up the group object and the description, then starts the routine; nothing starts on an error, and the
+    /// answer is then false.
+    /// </summary>
+    protected bool Prepare(string groupName, string path)
     {
         var group = Engine.CreateObject(groupName, Transform);
         parent = group;
@@ -146,10 +149,11 @@ public abstract class ImageTargetsLoader : Behaviour
         xmlPath = path;
         if (!GetXML(xmlPath))
         {
-            return;
+            return false;
         }
 
         StartRoutine(LoadTarget());
+        return true;
     }
 
     protected abstract void AttachTrackingEvent(SceneObject target);

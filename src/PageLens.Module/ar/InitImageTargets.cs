@@ -1,5 +1,6 @@
 using PageLens.Engine;
 using PageLens.Module.core;
+using PageLens.Module.sync;
 
 namespace PageLens.Module.ar;
 
@@ -8,19 +9,24 @@ public class InitImageTargets : ImageTargetsLoader
 {
     protected override void OnStart() => _GetXML();
 
-    public void _GetXML() => Prepare("ImageTargets", RecoDefine.GetImagesTargerXmlPath());
+    public void _GetXML()
+    {
+        if (!Prepare("ImageTargets", RecoDefine.GetImagesTargerXmlPath()))
+        {
+            OnLoadFailed();
+        }
+    }
 
     protected override void AttachTrackingEvent(SceneObject target) => target.AddComponent<DefaultTrackableEvent>();
 
     protected override void OnLoadFailed()
     {
         // A stored dataset that does not load must not stay current, or every later start would reuse it.
-        if (RecoDefine.path is not { } basePath)
+        if (LoadRecoImageTargetsManage.VersionFilePath(Engine.PersistentDataPath) is not { } versionFile)
         {
             return;
         }
 
-        var versionFile = basePath + "identificationVersion.txt";
         try
         {
             if (File.Exists(versionFile))

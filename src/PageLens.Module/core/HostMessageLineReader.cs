@@ -1,10 +1,8 @@
-using System.Text.Json;
-
 namespace PageLens.Module.core;
 
 /// <summary>
-/// Reads host messages sent by an external host as JSON lines, {"receiver": …, "method": …, "arg": …}, and
-/// queues them on a <see cref="HostChannel"/>. Lines that are not such an object are reported and skipped.
+/// Queues host messages sent by an external host as JSON lines (<see cref="HostMessageLines"/>) on a
+/// <see cref="HostChannel"/>. Refused lines are reported there and skipped.
 /// </summary>
 public sealed class HostMessageLineReader
 {
@@ -17,68 +15,14 @@ public sealed class HostMessageLineReader
         _channel = channel;
     }
 
+    /// <summary>Longest line taken; longer ones are dropped unread.</summary>
+    public int MaxLineChars { get; init; } = BoundedLineReader.DefaultMaxChars;
+
     /// <summary>Reads on a background thread until the input ends; the returned task completes then.</summary>
     public Task Start() => Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Reads until the input ends, on the calling thread.</summary>
-    public void Run()
-    {
-        string? line;
-        while ((line = _input.ReadLine()) is not null)
-        {
-            if (string.IsNullOrWhiteSpace(line))
-            {
-                continue;
-            }
-
-            if (TryParse(line, out var receiver, out var method, out var arg, out var error))
-            {
-                _channel.Send(receiver, method, arg);
-            }
-            else
-            {
-                _channel.Reject("Host input line ignored: " + error);
-            }
-        }
-    }
-
-    public static bool TryParse(string line, out string receiver, out string method, out string arg, out string error)
-    {
-        receiver = method = arg = error = string.Empty;
-        try
-        {
-            using var doc = JsonDocument.Parse(line);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                error = "not a JSON object";
-                return false;
-            }
-
-            if (!TryString(root, "receiver", out receiver) || !TryString(root, "method", out method) || !TryString(root, "arg", out arg))
-            {
-                error = "\"receiver\", \"method\" and \"arg\" must all be strings";
-                return false;
-            }
-
-            return true;
-        }
-        catch (JsonException ex)
-        {
-            error = "not JSON (" + ex.Message + ")";
-            return false;
-        }
-    }
-
-    private static bool TryString(JsonElement root, string key, out string value)
-    {
-        value = string.Empty;
-        if (!root.TryGetProperty(key, out var element) || element.ValueKind != JsonValueKind.String)
-        {
-            return false;
-        }
-
-        value = element.GetString() ?? string.Empty;
-        return true;
-    }
+    public void Run() => HostMessageLines.Read(_input, MaxLineChars,
+        m => _channel.Send(m.Receiver, m.Method, m.Argument),
+        reason => _channel.Reject("Host input line ignored: " + reason));
 }

@@ -5,7 +5,8 @@ namespace PageLens.Module.core;
 
 /// <summary>
 /// What the module's process-wide parts need from the running app: the world they act in, the settings and the
-/// Lua framework. The app attaches once at start-up, before the first frame.
+/// Lua framework. The app attaches once at start-up, before the first frame. The attached world is the one
+/// process-wide reference; settings and framework are services of that world and end with it.
 /// </summary>
 public static class ModuleRuntime
 {
@@ -13,10 +14,15 @@ public static class ModuleRuntime
 
     public static EngineHost? Engine => _engine;
 
-    public static ModuleSettings Settings { get; set; } = new();
+    /// <summary>The attached world's module settings; the defaults while none is attached.</summary>
+    public static ModuleSettings Settings => _engine?.GetService<ModuleSettings>() ?? new ModuleSettings();
 
-    /// <summary>The Lua application framework; null until the app provides one.</summary>
-    public static ILuaFramework? LuaFramework { get; set; }
+    /// <summary>The Lua application framework of the attached world; null until the app provides one.</summary>
+    public static ILuaFramework? LuaFramework
+    {
+        get => _engine?.GetService<LuaFrameworkSlot>()?.Framework;
+        set => RequireEngine().GetOrAddService(_ => new LuaFrameworkSlot()).Framework = value;
+    }
 
     /// <summary>The attached world's host channel.</summary>
     public static HostChannel? HostChannel => _engine?.GetService<HostChannel>();
@@ -59,7 +65,11 @@ public static class ModuleRuntime
         _engine = engine;
         if (settings is not null)
         {
-            Settings = settings;
+            engine.SetService(settings);
+        }
+        else
+        {
+            engine.GetOrAddService(_ => new ModuleSettings());
         }
 
         if (GameMainInit.LoggingSwitchedOff)
@@ -68,6 +78,8 @@ public static class ModuleRuntime
         }
 
         engine.Components.RegisterAssembly(typeof(ModuleRuntime).Assembly);
+        // Nothing is downloading before the module is attached, so any partial file is a leftover.
+        net.PartialFiles.SweepStale(engine.PersistentDataPath, engine.Log);
         return engine.GetOrAddService(e => new HostChannel(e));
     }
 
@@ -78,5 +90,10 @@ public static class ModuleRuntime
         {
             _engine = null;
         }
+    }
+
+    private sealed class LuaFrameworkSlot
+    {
+        public ILuaFramework? Framework { get; set; }
     }
 }

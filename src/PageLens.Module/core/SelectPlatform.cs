@@ -6,7 +6,7 @@ namespace PageLens.Module.core;
 /// <summary>The one entry point for calls to the host, picked by operation name.</summary>
 public class SelectPlatform : Behaviour
 {
-    public static AndroidInterface android = new();
+    public static readonly AndroidInterface android = new();
 
     public static void SendMessage(string funName, string data)
     {

@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using PageLens.Engine;
 
 namespace PageLens.Module.net;
@@ -14,14 +17,20 @@ internal sealed class WebExchange : IPendingOperation
     // A Content-Length is only a hint from the server; never reserve more than this up front.
     private const long MaxPreallocation = 256L * 1024 * 1024;
 
+    // A broken transfer is picked up again this many times before the download fails.
+    private const int MaxResumes = 3;
+
     private readonly CancellationTokenSource _cancel;
+    private readonly TransferLimits _limits;
+    private CancellationTokenSource? _stall;
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
 
-    private WebExchange(CancellationToken owner)
+    private WebExchange(CancellationToken owner, TransferLimits? limits)
     {
         _cancel = CancellationTokenSource.CreateLinkedTokenSource(owner);
+        _limits = limits ?? TransferLimits.Default;
         Completion = Task.CompletedTask;
     }
 
@@ -44,21 +53,27 @@ internal sealed class WebExchange : IPendingOperation
 
     public WebRequestResult Result { get; } = new();
 
+    /// <summary>How often a broken file transfer was picked up again.</summary>
+    public int Resumes { get; private set; }
+
+    /// <summary>Where the last pick-up continued with a range request; 0 when each one started over.</summary>
+    public long ResumedFrom { get; private set; }
+
     /// <summary>Completes when the exchange has finished (never faults).</summary>
     public Task Completion { get; private set; }
 
     /// <summary>Starts the request, keeping the answer's body in memory.</summary>
-    public static WebExchange ToMemory(HttpRequestMessage request, CancellationToken owner)
+    public static WebExchange ToMemory(HttpRequestMessage request, CancellationToken owner, TransferLimits? limits = null)
     {
-        var exchange = new WebExchange(owner);
+        var exchange = new WebExchange(owner, limits);
         exchange.Completion = exchange.RunAsync(request, null);
         return exchange;
     }
 
     /// <summary>Starts the request, streaming the body into <paramref name="targetPath"/> once it succeeded.</summary>
-    public static WebExchange ToFile(HttpRequestMessage request, string targetPath, CancellationToken owner)
+    public static WebExchange ToFile(HttpRequestMessage request, string targetPath, CancellationToken owner, TransferLimits? limits = null)
     {
-        var exchange = new WebExchange(owner);
+        var exchange = new WebExchange(owner, limits);
         exchange.Completion = exchange.RunAsync(request, targetPath);
         return exchange;
     }
@@ -78,16 +93,23 @@ internal sealed class WebExchange : IPendingOperation
     {
         // Off the caller's thread at once, so a slow DNS lookup or connect never holds up a frame.
         await Task.Yield();
-        var token = _cancel.Token;
+        var owner = _cancel.Token;
+        var uri = request.RequestUri!;
+        var token = ArmStallTimer();
         try
         {
             using (request)
             using (var response = await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
+                ArmStallTimer(token);
                 Result.responseCode = (long)response.StatusCode;
                 if (response.Content.Headers.ContentLength is { } length)
                 {
                     Interlocked.Exchange(ref _expected, length);
+                    if (length > _limits.MaxBodyBytes)
+                    {
+                        throw new TransferRefusedException($"The answer announces {length} bytes, over the download limit of {_limits.MaxBodyBytes} bytes");
+                    }
                 }
 
                 if ((int)response.StatusCode >= 400)
@@ -103,14 +125,20 @@ internal sealed class WebExchange : IPendingOperation
                 else if (!Result.isHttpError)
                 {
                     // An error page must never take the place of the file.
-                    await WriteFileAsync(response.Content, targetPath, token).ConfigureAwait(false);
+                    await WriteFileAsync(response, uri, targetPath).ConfigureAwait(false);
                 }
             }
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (owner.IsCancellationRequested)
         {
             Result.isNetworkError = true;
             Result.error = "Request aborted";
+        }
+        catch (Exception) when (_stall!.IsCancellationRequested && !owner.IsCancellationRequested)
+        {
+            // Silence ends the transfer however the stack reports the cancelled read.
+            Result.isNetworkError = true;
+            Result.error = $"The transfer stalled: nothing received for {_limits.StallTimeout.TotalSeconds:0.#} s";
         }
         catch (Exception ex)
         {
@@ -122,6 +150,7 @@ internal sealed class WebExchange : IPendingOperation
         {
             Result.downloadedBytes = Interlocked.Read(ref _received);
             Result.isDone = true;
+            _stall?.Dispose();
             _cancel.Dispose();
             _done = true;
         }
@@ -145,7 +174,7 @@ internal sealed class WebExchange : IPendingOperation
                 }
 
                 filled += read;
-                Interlocked.Add(ref _received, read);
+                Received(read);
             }
 
             return body;
@@ -158,8 +187,8 @@ internal sealed class WebExchange : IPendingOperation
             int read;
             while ((read = await stream.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
             {
+                Received(read);
                 buffer.Write(chunk, 0, read);
-                Interlocked.Add(ref _received, read);
             }
         }
         finally
@@ -170,7 +199,13 @@ internal sealed class WebExchange : IPendingOperation
         return buffer.ToArray();
     }
 
-    private async Task WriteFileAsync(HttpContent content, string targetPath, CancellationToken token)
+    /// <summary>
+    /// Streams the body into a temporary file beside the target and moves it into place once whole. A transfer
+    /// that breaks is picked up again: from where it stopped with a range request when the server offers ranges
+    /// and a strong validator (so the rest is surely of the same file), otherwise from the start. The file is
+    /// moved only when its length matches and, when the server names its SHA-256, its hash does too.
+    /// </summary>
+    private async Task WriteFileAsync(HttpResponseMessage first, Uri uri, string targetPath)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(targetPath)) ?? ".";
         if (!Directory.Exists(directory))
@@ -180,30 +215,54 @@ internal sealed class WebExchange : IPendingOperation
 
         // Beside the target, so that the final move is a rename on the same volume.
         var partial = Path.Combine(directory, "." + Path.GetFileName(targetPath) + "." + Guid.NewGuid().ToString("N") + ".part");
+        var owner = _cancel.Token;
+        HttpResponseMessage? response = first;
         try
         {
-            await using (var source = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous))
+            await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, BufferSize, FileOptions.Asynchronous))
             {
-                var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
-                try
+                var shape = FileShape.Of(first);
+                for (var attempt = 0; ; attempt++)
                 {
-                    int read;
-                    while ((read = await source.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
+                    try
                     {
-                        await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                        Interlocked.Add(ref _received, read);
+                        if (response is null)
+                        {
+                            // A dropped connection is mostly a one-off: the first pick-up goes at once, later ones wait a little.
+                            await Task.Delay(TimeSpan.FromMilliseconds(250 * (attempt - 1)), owner).ConfigureAwait(false);
+                            (response, shape) = await ReopenAsync(uri, file, shape, ArmStallTimer()).ConfigureAwait(false);
+                        }
+
+                        await CopyBodyAsync(response.Content, file, _stall!.Token).ConfigureAwait(false);
+                        if (shape.Length >= 0 && file.Length != shape.Length)
+                        {
+                            throw new IOException($"The connection closed after {file.Length} of {shape.Length} bytes.");
+                        }
+
+                        break;
+                    }
+                    catch (Exception ex) when (attempt < MaxResumes && !owner.IsCancellationRequested
+                        && ex is (IOException or HttpRequestException or OperationCanceledException) and not TransferRefusedException)
+                    {
+                        Resumes++;
+                        if (!ReferenceEquals(response, first))
+                        {
+                            response?.Dispose();
+                        }
+
+                        response = null;
                     }
                 }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(chunk);
-                }
 
-                var expected = Interlocked.Read(ref _expected);
-                if (expected >= 0 && Interlocked.Read(ref _received) != expected)
+                await file.FlushAsync(owner).ConfigureAwait(false);
+                if (shape.Sha256 is { } expected)
                 {
-                    throw new IOException($"The connection closed after {Interlocked.Read(ref _received)} of {expected} bytes.");
+                    file.Position = 0;
+                    var actual = await SHA256.HashDataAsync(file, owner).ConfigureAwait(false);
+                    if (!actual.AsSpan().SequenceEqual(expected))
+                    {
+                        throw new IOException("The downloaded file does not match the SHA-256 the server names for it.");
+                    }
                 }
             }
 
@@ -211,11 +270,112 @@ internal sealed class WebExchange : IPendingOperation
         }
         finally
         {
+            if (!ReferenceEquals(response, first))
+            {
+                response?.Dispose();
+            }
+
             if (File.Exists(partial))
             {
                 File.Delete(partial);
             }
         }
+    }
+
+    /// <summary>Asks for the rest of the file (or all of it again) and readies <paramref name="file"/> for what comes.</summary>
+    private async Task<(HttpResponseMessage Response, FileShape Shape)> ReopenAsync(Uri uri, FileStream file, FileShape shape, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        var resume = shape.Resumable && file.Length > 0;
+        if (resume)
+        {
+            request.Headers.Range = new RangeHeaderValue(file.Length, null);
+            request.Headers.IfRange = shape.Validator;
+        }
+
+        var response = await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        try
+        {
+            ArmStallTimer(token);
+            var range = response.Content.Headers.ContentRange;
+            if (resume && response.StatusCode == HttpStatusCode.PartialContent && range is { HasRange: true, Unit: "bytes" }
+                && range.From == file.Length && (shape.Length < 0 || range.Length == shape.Length))
+            {
+                // The same file, from where it stopped.
+                file.Seek(0, SeekOrigin.End);
+                ResumedFrom = file.Length;
+                return (response, shape with { Length = range.Length ?? shape.Length });
+            }
+
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                // No ranges, or the file changed meanwhile: all of it again, as it is now.
+                file.SetLength(0);
+                file.Position = 0;
+                Interlocked.Exchange(ref _received, 0);
+                var fresh = FileShape.Of(response);
+                Interlocked.Exchange(ref _expected, fresh.Length);
+                if (fresh.Length > _limits.MaxBodyBytes)
+                {
+                    throw new TransferRefusedException($"The answer announces {fresh.Length} bytes, over the download limit of {_limits.MaxBodyBytes} bytes");
+                }
+
+                return (response, fresh);
+            }
+
+            throw new IOException($"Resuming the download was answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
+    private async Task CopyBodyAsync(HttpContent content, FileStream file, CancellationToken token)
+    {
+        await using var source = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int read;
+            while ((read = await source.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
+            {
+                Received(read);
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    /// <summary>A fresh silence timer for the next wait; cancelled by the owner too.</summary>
+    private CancellationToken ArmStallTimer(CancellationToken current = default)
+    {
+        if (current.CanBeCanceled && _stall is { IsCancellationRequested: false } running && running.Token == current)
+        {
+            running.CancelAfter(_limits.StallTimeout);
+            return current;
+        }
+
+        _stall?.Dispose();
+        _stall = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        _stall.CancelAfter(_limits.StallTimeout);
+        return _stall.Token;
+    }
+
+    /// <summary>Counts bytes in, holds the body to the size limit and re-arms the stall timer.</summary>
+    private void Received(int count)
+    {
+        long total = Interlocked.Add(ref _received, count);
+        if (total > _limits.MaxBodyBytes)
+        {
+            throw new TransferRefusedException($"The answer is larger than the download limit of {_limits.MaxBodyBytes} bytes");
+        }
+
+        _stall?.CancelAfter(_limits.StallTimeout);
     }
 
     private static string Describe(Exception ex)
@@ -227,7 +387,7 @@ internal sealed class WebExchange : IPendingOperation
     /// <summary>An exchange that failed before it could be sent (a malformed or relative address).</summary>
     public static WebExchange Failed(string error)
     {
-        var exchange = new WebExchange(CancellationToken.None);
+        var exchange = new WebExchange(CancellationToken.None, null);
         exchange.Result.isNetworkError = true;
         exchange.Result.error = error;
         exchange.Result.isDone = true;

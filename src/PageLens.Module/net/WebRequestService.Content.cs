@@ -51,6 +51,7 @@ public abstract partial class WebRequestService
         Untrack(exchange);
         var result = exchange.Result;
         var bundle = result.isNetworkError || result.isHttpError ? null : ModuleRuntime.Bundles.LoadFromBytes(result.data, url);
+        bundle = BindToRequest(bundle, target);
         if (callback is null)
         {
             yield break;
@@ -63,11 +64,46 @@ public abstract partial class WebRequestService
             Engine.Log.Info("存储前地址" + target);
             if (!TryWriteFile(target, bytes, out var error))
             {
+                // Kept in memory only, the bundle would count as current for a copy that is not on disk.
                 Engine.Log.Error($"Could not store '{target}': {error}");
+                bundle.Unload(false);
+                bundle = null;
             }
         }
 
         callback(bundle, name);
+    }
+
+    /// <summary>
+    /// A valid signature only says the publisher made the bundle, not that it is the one asked for:
+    /// its manifest must name the requested file, and it must not be older than the stored copy.
+    /// </summary>
+    private ContentBundle? BindToRequest(ContentBundle? bundle, string target)
+    {
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        var file = Path.GetFileName(target);
+        string? refusal = null;
+        if (!string.Equals(bundle.Manifest.File, file, StringComparison.Ordinal))
+        {
+            refusal = bundle.Manifest.File is null ? "its manifest names no file" : $"it was published as {bundle.Manifest.File}";
+        }
+        else if (BundleManifest.Peek(target) is { } stored && bundle.Manifest.Version < stored.Version)
+        {
+            refusal = $"its version {bundle.Manifest.Version} is older than the stored copy's {stored.Version}";
+        }
+
+        if (refusal is null)
+        {
+            return bundle;
+        }
+
+        Engine.Log.Error($"Bundle {file} refused: {refusal}; the stored copy stays");
+        bundle.Unload(true);
+        return null;
     }
 
     private IEnumerator BundleLoadRoutine(BundleLoadOperation load, string name, Action<ContentBundle?, string> callback)

@@ -8,7 +8,8 @@ namespace PageLens.Module.net;
 
 /// <summary>
 /// HTTP requests, file downloads and bundle loads as routines on a scene object. The result reaches the callback
-/// on the frame thread; nothing is retried or timed out. Destroying the object abandons whatever is in flight:
+/// on the frame thread; nothing is retried, and a transfer fails only when it breaks, stalls or
+/// outgrows the download limit. Destroying the object abandons whatever is in flight:
 /// those callbacks never run.
 /// </summary>
 public abstract partial class WebRequestService : Behaviour
@@ -130,7 +131,7 @@ public abstract partial class WebRequestService : Behaviour
             return WebExchange.Failed($"Cannot send to '{url}': not an absolute http(s) address");
         }
 
-        return Track(WebExchange.ToMemory(request, _lifetime.Token));
+        return Track(WebExchange.ToMemory(request, _lifetime.Token, Limits));
     }
 
     private WebExchange Download(string? url, string target)
@@ -146,8 +147,10 @@ public abstract partial class WebRequestService : Behaviour
             return WebExchange.Failed($"Cannot download '{url}': not an absolute http(s) address");
         }
 
-        return Track(WebExchange.ToFile(request, target, _lifetime.Token));
+        return Track(WebExchange.ToFile(request, target, _lifetime.Token, Limits));
     }
+
+    private static TransferLimits Limits => new(ModuleRuntime.Settings.MaxDownloadBytes, ModuleRuntime.Settings.DownloadStallTimeout);
 
     private WebExchange Track(WebExchange exchange)
     {

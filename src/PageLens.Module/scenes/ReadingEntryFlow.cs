@@ -17,10 +17,16 @@ public sealed class ReadingEntryFlow : Behaviour
     public Text? percent;
     public LoadRecoImageTargetsManage? datasetSync;
     public LoadArAnimatorResources? bundleSync;
+    public Text? title;
+    public SceneObject? failedNotice;
+    public string failedTitle = "绘本没有下载下来";
 
     private bool _bundlesReady;
     private bool _opened;
     private float _shown;
+
+    /// <summary>A download or load of the book failed: the bar stops, the notice shows and only the way back is left.</summary>
+    public bool ShowsFailure { get; private set; }
 
     /// <summary>How far the sync has come, 0 to 1, from the steps finished so far.</summary>
     public float Progress { get; private set; }
@@ -33,6 +39,18 @@ public sealed class ReadingEntryFlow : Behaviour
 
     protected override void OnUpdate()
     {
+        if (ShowsFailure)
+        {
+            return;
+        }
+
+        if (!_opened && (datasetSync is { DownloadFailed: true } || bundleSync is { Failed: true }))
+        {
+            // A half-fetched book would open with pages that show nothing; the stored copies stay for another try.
+            ShowFailure();
+            return;
+        }
+
         Progress = Estimate();
         if (bundleSync is { IsLoading: true })
         {
@@ -88,6 +106,21 @@ public sealed class ReadingEntryFlow : Behaviour
         RecoDefine.path = null;
         Engine.Scenes.LoadScene("longding");
         SelectPlatform.SendMessage("CloseUnity", "退出U3D");
+    }
+
+    private void ShowFailure()
+    {
+        ShowsFailure = true;
+        Engine.Log.Warning("The book could not be fetched: the loading screen shows the failure and waits for the reader to go back");
+        if (title is not null)
+        {
+            title.Value = failedTitle;
+        }
+
+        // The notice takes the place of the status line.
+        bundleSync?.ResourcesUI?.SetActive(false);
+        bundleSync?.localResourcesUI?.SetActive(false);
+        failedNotice?.SetActive(true);
     }
 
     private float Estimate()

@@ -14,14 +14,19 @@ public class FingerLuaUtil : Behaviour
     {
         _source = GetComponent<TouchSelectable>();
         if (_source != null)
+        {
             _source.Released += leanf;
+        }
+
         name = SceneObject.Name;
     }
 
     protected override void OnDestroy()
     {
         if (_source != null)
+        {
             _source.Released -= leanf;
+        }
     }
 
     /// <summary>The release handler.</summary>
@@ -38,7 +43,10 @@ public class FingerLuaUtil : Behaviour
         Engine.Log.Info("点击");
         var owner = Transform.Parent?.SceneObject.GetComponent<GameObjName>();
         if (owner == null)
+        {
             return;
+        }
+
         Engine.Log.Info(owner.objName);
         LuaBridge.CallFunction("FingerLuaUtil.buttonEvt", owner.objName, name);
     }

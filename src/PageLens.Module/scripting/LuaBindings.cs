@@ -2,6 +2,7 @@ using System.Numerics;
 using PageLens.Engine;
 using PageLens.Engine.Animation;
 using PageLens.Engine.Audio;
+using PageLens.Engine.Physics2D;
 using PageLens.Engine.Rendering;
 using PageLens.Engine.Touch;
 using PageLens.Engine.Tweening;
@@ -26,6 +27,8 @@ public static class LuaBindings
         ["AudioSource"] = typeof(AudioSource),
         ["TouchSelectable"] = typeof(TouchSelectable),
         ["SkeletonArmature"] = typeof(SkeletonArmature),
+        ["Collider2D"] = typeof(Collider2D),
+        ["BoxCollider2D"] = typeof(Collider2D),
     };
 
     public static void Register(LuaRuntime lua, EngineHost engine)
@@ -61,7 +64,7 @@ public static class LuaBindings
             .Method("GetChildCount", (o, _) => Alive(o).Transform.ChildCount)
             .Method("GetParent", (o, _) => Alive(o).Transform.Parent?.SceneObject)
             .Method("GetComponent", (o, a) => ComponentTypes.TryGetValue(a.String(2), out var t) ? Alive(o).GetComponent(t) : null)
-            .Method("Destroy", (o, _) => { if (!o.IsDestroyed) o.Destroy(); return null; })
+            .Method("Destroy", (o, _) => { if (!o.IsDestroyed) { o.Destroy(); } return null; })
             .ToStringAs(o => $"GameObject: {o.Name}"));
 
         lua.RegisterClass<Transform>("Transform", c => c
@@ -158,12 +161,41 @@ public static class LuaBindings
             .Property("selectingFinger", s => s.SelectingFinger)
             .Property("gameObject", s => s.SceneObject));
 
+        // Switching a hit area off lets a script carry an object across others without touching them.
+        lua.RegisterClass<Collider2D>("Collider2D", c => c
+            .Property("enabled", k => k.Enabled, (k, a) => k.Enabled = a.Bool(3))
+            .Property("isTrigger", k => k.IsTrigger)
+            .Property("gameObject", k => k.SceneObject));
+
+        // Where a finger points on the plane of an object (its local XY): dragging on a page held at an angle.
+        lua.RegisterFunction("Touch", "PlanePoint", a =>
+        {
+            var finger = a.Handle<Finger>(1);
+            var plane = Alive(TransformOf(a, 2));
+            if (Camera.Main(engine) is not { } cam)
+            {
+                return null;
+            }
+
+            var normal = Vector3.TransformNormal(Vector3.UnitZ, plane.LocalToWorld);
+            if (normal.LengthSquared() < 1e-12f)
+            {
+                return null;
+            }
+
+            var ray = cam.ScreenPointToRay(finger.ScreenPosition);
+            return ray.IntersectPlane(plane.Position, Vector3.Normalize(normal)) is { } d ? ray.GetPoint(d) : null;
+        });
+
         lua.RegisterFunction("Touch", "GetFingers", a =>
         {
             var list = a.Runtime.NewTable();
             var fingers = TouchInput.For(engine).Fingers;
             for (int i = 0; i < fingers.Count; i++)
+            {
                 a.Runtime.RawSet(list, i + 1, fingers[i]);
+            }
+
             return list;
         });
     }
@@ -217,7 +249,10 @@ public static class LuaBindings
     {
         var t = lua.NewTable();
         foreach (var (k, v) in map)
+        {
             lua.RawSet(t, k, v);
+        }
+
         return t;
     }
 }

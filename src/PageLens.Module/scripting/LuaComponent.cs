@@ -25,12 +25,20 @@ public class LuaComponent : Behaviour, ITriggerHandler2D
         ArgumentNullException.ThrowIfNull(classTable);
         var fw = LuaBridge.Framework;
         if (fw is not { IsRunning: true })
+        {
             return null;
+        }
+
         using var ctor = fw.GetFunction(classTable, "New");
         if (ctor == null)
+        {
             return null;
+        }
+
         if (fw.Call(ctor, classTable) is not LuaTableRef instance)
+        {
             return null;
+        }
 
         var component = obj.AddComponent<LuaComponent>();
         component.table = instance;
@@ -51,7 +59,10 @@ public class LuaComponent : Behaviour, ITriggerHandler2D
         var fw = LuaBridge.Framework;
         // An object without the component answers nil instead of failing the script.
         if (fw is not { IsRunning: true } || obj.GetComponent<LuaComponent>() is not { table: { } instance })
+        {
             return null;
+        }
+
         var meta = fw.GetMetatable(instance);
         try
         {
@@ -89,7 +100,10 @@ public class LuaComponent : Behaviour, ITriggerHandler2D
     private void CallCached(LuaFunctionRef? fn, string what)
     {
         if (fn == null || table == null || LuaBridge.Runtime is not { } rt)
+        {
             return;
+        }
+
         rt.CallFunctionRef(fn, $"{SceneObject.Name}.{what}", table, SceneObject);
     }
 
@@ -98,7 +112,9 @@ public class LuaComponent : Behaviour, ITriggerHandler2D
     private void CallLookedUp(string name)
     {
         if (table == null || LuaBridge.Runtime is not { } rt)
+        {
             return;
+        }
         // Update runs every frame: its label for error reports is built once.
         string label = name == "Update" ? _updateLabel ??= $"{SceneObject.Name}.Update" : $"{SceneObject.Name}.{name}";
         rt.CallMethod(table, name, SceneObject, label);

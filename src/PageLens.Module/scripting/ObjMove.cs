@@ -38,10 +38,17 @@ public class ObjMove : Behaviour
     private static IEnumerable<string> Slots(object? record)
     {
         if (record == null)
+        {
             yield break;
+        }
+
         foreach (var name in new[] { "a", "b", "c", "d", "e" })
+        {
             if (record.GetType().GetField(name)?.GetValue(record) is string s)
+            {
                 yield return s;
+            }
+        }
     }
 
     private static string[] Fields(string entry, int count)

@@ -40,20 +40,36 @@ public class masmanage : Behaviour
     protected override void OnEnable()
     {
         foreach (var (obj, active) in objpais)
+        {
             if (!obj.IsDestroyed)
+            {
                 obj.SetActive(active);
+            }
+        }
+
         foreach (var (obj, pos) in objpos)
+        {
             if (!obj.IsDestroyed)
+            {
                 obj.Transform.LocalPosition = pos;
+            }
+        }
+
         foreach (var (obj, scale) in objScale)
+        {
             if (!obj.IsDestroyed)
+            {
                 obj.Transform.LocalScale = scale;
+            }
+        }
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this))
+        {
             _instance = null;
+        }
     }
 
     private Transform Child(string name) =>

@@ -27,6 +27,23 @@ public sealed class ArAnimatorResourcesList
 
     public static ArAnimatorResourcesList GetInstance() => _instance ??= new ArAnimatorResourcesList();
 
+    /// <summary>
+    /// The loaded bundle that holds the page template <paramref name="template"/>, looking in load order. A book's
+    /// pages may span several bundles; when none holds it the first bundle answers, so the miss is reported there.
+    /// </summary>
+    public ContentBundle? BundleFor(string template)
+    {
+        foreach (var bundle in ABobjs)
+        {
+            if (bundle is { IsUnloaded: false } && bundle.TemplateNames.Contains(template, StringComparer.Ordinal))
+            {
+                return bundle;
+            }
+        }
+
+        return ABobjs.Count > 0 ? ABobjs[0] : null;
+    }
+
     public void clearobjs()
     {
         ABobjs.Clear();

@@ -37,10 +37,17 @@ public class AsyncLoadScene : Behaviour
         while (true)
         {
             targetProgress = load.Progress < 0.9f ? (int)(load.Progress * 100) : 100;
+            var before = currentProgress;
             yield return LoadProgress();
             if (targetProgress == 100)
             {
                 yield break;
+            }
+
+            if (currentProgress == before)
+            {
+                // No step this pass: without a frame of its own the loop would spin the frame until the load moves.
+                yield return Wait.EndOfFrame;
             }
         }
     }

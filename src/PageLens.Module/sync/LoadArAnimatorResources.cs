@@ -25,6 +25,9 @@ public class LoadArAnimatorResources : Behaviour
 
     private bool _chainFailed;
 
+    /// <summary>True once a bundle of this chain, downloaded or stored, has failed to arrive or load.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>True from the start of a chain until its last bundle has been handed over.</summary>
     public bool IsLoading { get; private set; }
 
@@ -104,8 +107,10 @@ public class LoadArAnimatorResources : Behaviour
         ContentNames.RequirePlain(folder, url);
         Engine.Log.Info("获取服务器资源名字" + folder);
         actionResult = Resources;
-        MyWebRequest.Instance.GetArAssetBundle(url, Engine.PersistentDataPath + "/" + folder, bundleName, "." + ext, actionResult);
+        // Counted before it starts: a request over at once calls back inside the call, and the callback
+        // must see this one counted or it starts the same bundle again, without end.
         Resourcesint++;
+        MyWebRequest.Instance.GetArAssetBundle(url, Engine.PersistentDataPath + "/" + folder, bundleName, "." + ext, actionResult);
         LoadingPanelGb?.SetActive(true);
     }
 
@@ -113,8 +118,8 @@ public class LoadArAnimatorResources : Behaviour
     {
         localResourcesUI?.SetActive(true);
         actionResult = localResources;
-        MyWebRequest.Instance.GetLoadArAssetBundle(path, name, actionResult);
         Resourcesint++;
+        MyWebRequest.Instance.GetLoadArAssetBundle(path, name, actionResult);
         LoadingPanelGb?.SetActive(true);
     }
 
@@ -123,6 +128,7 @@ public class LoadArAnimatorResources : Behaviour
         var list = ArAnimatorResourcesList.GetInstance();
         list.ABobjs.Add(bundle);
         _chainFailed |= bundle is null;
+        Failed |= bundle is null;
         var urls = LoadArAnimatorResourcesdata.GetInstance().resourceUrlList ?? [];
         Engine.Log.Info(Resourcesint + "/" + urls.Count);
         if (Resourcesint >= urls.Count)
@@ -147,6 +153,7 @@ public class LoadArAnimatorResources : Behaviour
         ArAnimatorResourcesList.GetInstance().ABobjs.Add(bundle);
         if (bundle is null)
         {
+            Failed = true;
             WithdrawVersion("stored bundle " + name + " does not load");
         }
 

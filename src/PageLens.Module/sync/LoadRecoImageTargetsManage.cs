@@ -66,6 +66,13 @@ public class LoadRecoImageTargetsManage : Behaviour
             }
 
             Engine.Log.Info(Version + "版本信息");
+            if (announced is not null && string.Equals(Version, announced, StringComparison.Ordinal) && MissingStoredFile() is { } missing)
+            {
+                // A version file vouches for files that are no longer all there: fetch the set again.
+                Engine.Log.Warning($"Stored dataset incomplete ('{missing}' is missing): downloading it again");
+                Version = null;
+            }
+
             if (announced is not null && string.Equals(Version, announced, StringComparison.Ordinal))
             {
                 Engine.Log.Info("版本信息一致");
@@ -96,6 +103,53 @@ public class LoadRecoImageTargetsManage : Behaviour
 
         var txtPath = _txtPath;
         LoadImageTargetdat(() => WriteIntoTxt(announced, txtPath), txtPath);
+    }
+
+    /// <summary>
+    /// Where the current book's dataset version is kept: beside the files of its first address, whatever folders the
+    /// other addresses use. Without addresses, beside the recorded dataset; null when there is neither.
+    /// </summary>
+    public static string? VersionFilePath(string dataDirectory)
+    {
+        if (LoadRecoImageTargetsData.GetInstance().identificationUrlList is not { Count: > 0 } urls)
+        {
+            return RecoDefine.path is { } basePath ? basePath + "identificationVersion.txt" : null;
+        }
+
+        try
+        {
+            var name = ContentNames.Split(urls[0]).Base;
+            return dataDirectory + "/" + name + "/" + name + "identificationVersion.txt";
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The first file of the stored set that is not on disk, or null when every one is there.</summary>
+    private string? MissingStoredFile()
+    {
+        foreach (var url in LoadRecoImageTargetsData.GetInstance().identificationUrlList ?? [])
+        {
+            string path;
+            try
+            {
+                var (name, ext) = ContentNames.Split(url);
+                path = Engine.PersistentDataPath + "/" + name + "/" + name + "." + ext;
+            }
+            catch (FormatException)
+            {
+                continue;
+            }
+
+            if (!File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Downloads every dataset file, records the dataset path and hands over to the bundle sync.</summary>

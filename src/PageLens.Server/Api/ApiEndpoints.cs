@@ -19,9 +19,14 @@ internal static class ApiEndpoints
             {
                 var (document, error) = await JsonBody.ReadObjectAsync(context.Request, limit);
                 if (error is not null)
+                {
                     return error;
+                }
+
                 using (document)
+                {
                     return await handle(document!.RootElement, context);
+                }
             });
 
         void MapJsonPostSync(string path, Func<JsonElement, IResult> handle) =>
@@ -36,7 +41,10 @@ internal static class ApiEndpoints
                 return ApiResults.Ok(new RecordingAnswer("ok", 0, server.Options.AnonymousRecordingScreenPermission));
             }
             if (values.Count != 1 || !int.TryParse(values[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var userInfoId))
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "userInfoId must be one 32-bit integer");
+            }
+
             var (recording, books) = await server.Store.GetPermissionsAsync(userInfoId, context.RequestAborted);
             return ApiResults.Ok(new PermissionAnswer("200", "ok", new PermissionData(recording, books)));
         });
@@ -44,18 +52,28 @@ internal static class ApiEndpoints
         MapJsonPostSync("/book/getArBook", root =>
         {
             if (JsonBody.ReadInt(root, "pageNum", 1, out _) is { } e1)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, e1);
+            }
+
             if (JsonBody.ReadInt(root, "pageSize", 1, out _) is { } e2)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, e2);
+            }
+
             if (!JsonBody.TryGet(root, "requestObject", out var request) || request.ValueKind != JsonValueKind.Object)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "'requestObject' must be an object");
+            }
 
             var idError = FirstError(
                 ReadId(request, "bookId", out var bookId),
                 ReadId(request, "bookSeriesId", out var seriesId),
                 ReadId(request, "seriesBookletId", out var bookletId));
             if (idError is not null)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, idError);
+            }
 
             var catalogue = server.Catalogue;
             var book = !string.IsNullOrEmpty(seriesId) && !string.IsNullOrEmpty(bookletId)
@@ -70,11 +88,19 @@ internal static class ApiEndpoints
         MapJsonPostSync("/book/getBookList", root =>
         {
             if (JsonBody.ReadInt(root, "pageNum", 1, out var pageNum) is { } e1)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, e1);
+            }
+
             if (JsonBody.ReadInt(root, "pageSize", 0, out var pageSize) is { } e2)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, e2);
+            }
+
             if (pageNum < 1 || pageSize < 0 || pageSize > MaxPageSize)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, $"pageNum must be at least 1 and pageSize between 0 (all) and {MaxPageSize}");
+            }
 
             var books = server.Catalogue.Books;
             var page = pageSize == 0
@@ -86,7 +112,10 @@ internal static class ApiEndpoints
         MapJsonPost("/userArLogVantorium/insertUserArLog", async (root, context) =>
         {
             if (FirstError(JsonBody.ReadInt(root, "userInfoId", null, out var userInfoId), JsonBody.ReadInt(root, "bookId", null, out var bookId)) is { } message)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
+            }
+
             await server.Store.AddUsageLogAsync(userInfoId, bookId, context.RequestAborted);
             return ApiResults.Ok(new StatusAnswer("200", "ok"));
         });
@@ -94,7 +123,10 @@ internal static class ApiEndpoints
         MapJsonPost("/myUserArticleScore/getBookScore", async (root, context) =>
         {
             if (FirstError(JsonBody.ReadInt(root, "userInfoId", null, out var userInfoId), JsonBody.ReadInt(root, "bookId", null, out var bookId)) is { } message)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
+            }
+
             var best = await server.Store.GetBestScoresAsync(userInfoId, bookId, context.RequestAborted);
             var items = best.Select(s => new ScoreItem(s.ArticleId, s.BookId, s.Score, s.Id)).ToList();
             var total = (int)Math.Clamp(best.Sum(s => (long)s.Score), int.MinValue, int.MaxValue);
@@ -109,15 +141,23 @@ internal static class ApiEndpoints
                 JsonBody.ReadInt(root, "userInfoId", 0, out var userInfoId),
                 JsonBody.ReadInt(root, "bookId", 0, out var bookId));
             if (message is not null)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
+            }
+
             var id = await server.Store.AddScoreAsync(userInfoId, bookId, articleId, score, context.RequestAborted);
             return ApiResults.Ok(new AddScoreAnswer("200", "ok", new AddScoreData(id)));
         });
 
+        MapJsonPost(Report.ReportEndpoint.Path, (root, context) => Report.ReportEndpoint.HandleAsync(root, context, server));
+
         MapJsonPost("/userInfoVantorium/login", async (root, context) =>
         {
             if (JsonBody.ReadInt(root, "userId", null, out var partnerUserId) is { } message)
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, message);
+            }
+
             var userInfoId = await server.Store.FindUserForPartnerAsync(partnerUserId, context.RequestAborted);
             return userInfoId is { } found
                 ? ApiResults.Ok(new LibraryLoginAnswer("200", "ok", new LibraryLoginData(found)))
@@ -132,7 +172,10 @@ internal static class ApiEndpoints
     {
         value = null;
         if (!JsonBody.TryGet(obj, name, out var element))
+        {
             return null;
+        }
+
         switch (element.ValueKind)
         {
             case JsonValueKind.Null:

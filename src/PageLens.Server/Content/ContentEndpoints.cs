@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Net.Http.Headers;
 using PageLens.Server.Api;
 
 namespace PageLens.Server.Content;
@@ -20,22 +21,41 @@ internal static class ContentEndpoints
             var query = raw.IndexOf('?');
             var rawPath = query < 0 ? raw : raw[..query];
             if (rawPath.Contains('%') || rawPath.Contains('\\'))
+            {
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "content paths are plain names");
+            }
 
             var path = context.Request.Path.Value ?? "";
             if (!path.StartsWith(Prefix, StringComparison.Ordinal))
+            {
                 return ApiResults.Error(StatusCodes.Status404NotFound, "not found");
-            var relative = path[Prefix.Length..];
-            var full = ContentPath.Resolve(server.ContentRoot, relative);
-            if (full is null)
-                return ApiResults.Error(StatusCodes.Status400BadRequest, "content paths are plain names");
-            var info = new FileInfo(full);
-            if (!info.Exists)
-                return ApiResults.Error(StatusCodes.Status404NotFound, "no such file");
+            }
 
-            if (!Types.TryGetContentType(info.Name, out var type))
+            var relative = path[Prefix.Length..];
+            if (!ContentPath.IsSafeRelative(relative))
+            {
+                return ApiResults.Error(StatusCodes.Status400BadRequest, "content paths are plain names");
+            }
+
+            var file = server.Catalogue.FindFile(relative);
+            var info = file is null ? null : new FileInfo(server.Objects.PathOf(file.Sha256));
+            if (file is null || info is not { Exists: true })
+            {
+                return ApiResults.Error(StatusCodes.Status404NotFound, "no such file");
+            }
+
+            if (!Types.TryGetContentType(ContentPath.FileName(relative), out var type))
+            {
                 type = "application/octet-stream";
-            return Results.File(info.FullName, type, lastModified: info.LastWriteTimeUtc, enableRangeProcessing: false);
+            }
+
+            // The bytes of a path change only with a publish, so the hash is a strong tag; caches keep a copy
+            // but ask again each time (a 304 costs nothing), since the path's next version reuses the name.
+            context.Response.Headers.CacheControl = "public, no-cache";
+            // The hash of the whole file, also on a range answer: a client that resumed checks what it pieced together.
+            context.Response.Headers["Repr-Digest"] = $"sha-256=:{Convert.ToBase64String(Convert.FromHexString(file.Sha256))}:";
+            return Results.File(info.FullName, type, lastModified: info.LastWriteTimeUtc,
+                entityTag: new EntityTagHeaderValue($"\"{file.Sha256}\""), enableRangeProcessing: true);
         });
     }
 }

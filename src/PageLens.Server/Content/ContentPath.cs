@@ -9,12 +9,17 @@ internal static class ContentPath
     public static bool IsSafeSegment(ReadOnlySpan<char> segment)
     {
         if (segment.IsEmpty || segment is "." || segment is "..")
+        {
             return false;
+        }
+
         foreach (var c in segment)
         {
             var ok = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '_' or '-' or '.';
             if (!ok)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -23,11 +28,16 @@ internal static class ContentPath
     public static bool IsSafeRelative(string relative)
     {
         if (relative.Length == 0 || relative.Length > 512)
+        {
             return false;
+        }
+
         foreach (var range in relative.AsSpan().Split('/'))
         {
             if (!IsSafeSegment(relative.AsSpan()[range]))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -36,7 +46,10 @@ internal static class ContentPath
     public static string? Resolve(string root, string relative)
     {
         if (!IsSafeRelative(relative))
+        {
             return null;
+        }
+
         var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(fullRoot, relative.Replace('/', Path.DirectorySeparatorChar)));
         return full.StartsWith(fullRoot, StringComparison.Ordinal) ? full : null;
@@ -52,7 +65,9 @@ internal static class ContentPath
             path = Path.Combine(path, segments[i]);
             FileSystemInfo info = i < segments.Length - 1 ? new DirectoryInfo(path) : new FileInfo(path);
             if (info.Exists && info.LinkTarget is not null)
+            {
                 return true;
+            }
         }
         return false;
     }

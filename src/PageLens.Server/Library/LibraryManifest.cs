@@ -40,7 +40,10 @@ internal sealed record LibraryManifest(int Format, LibraryCover Cover, List<Libr
     {
         var path = System.IO.Path.Combine(libraryDir, FileName);
         if (!File.Exists(path))
+        {
             throw new LibraryException($"{path} not found");
+        }
+
         try
         {
             using var stream = File.OpenRead(path);

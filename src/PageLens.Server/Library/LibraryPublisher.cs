@@ -5,58 +5,59 @@ using PageLens.Server.Storage;
 namespace PageLens.Server.Library;
 
 /// <summary>
-/// Imports a built library: checks it whole, copies its files into the content folder, then records
-/// books and versions in one transaction. Files are copied before the record changes, so a reader
-/// never sees a new version that points at old bytes.
+/// Imports a built library: checks it whole, adds the contents it brings as new objects, then records
+/// books, paths and versions in one transaction. Served bytes follow the record, never the copying:
+/// a publish stopped anywhere before its commit changes nothing anyone is served.
 /// </summary>
-internal sealed class LibraryPublisher(ServerStore store, string contentRoot, string stagingRoot)
+internal sealed class LibraryPublisher(IServerStore store, ContentObjects objects, string stagingRoot)
 {
-    private static readonly SemaphoreSlim Gate = new(1, 1);
-
     public async Task<PublishResult> PublishAsync(string libraryDir, CancellationToken ct = default)
     {
         var manifest = LibraryManifest.Read(libraryDir);
         LibraryRules.Validate(manifest);
 
         var inLibrary = manifest.Books.Select(b => b.BookId).ToHashSet();
-        await Gate.WaitAsync(ct);
-        try
+        await using (await store.LockPublishingAsync(ct))
         {
             // A path still listed by a book this library leaves alone must keep its bytes.
             var published = await store.GetPublishedFilesAsync(ct);
             var foreign = published.Where(p => p.BookId != 0 && !inLibrary.Contains(p.BookId))
                 .GroupBy(p => p.Path, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
-            var recorded = published.GroupBy(p => p.Path, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().Sha256, StringComparer.Ordinal);
 
             var files = LibraryRules.AllFiles(manifest).DistinctBy(f => f.Path).ToList();
             foreach (var file in files)
             {
                 if (foreign.TryGetValue(file.Path, out var owner) && owner.Sha256 != file.Sha256)
+                {
                     throw new LibraryException($"{file.Path} belongs to published book {owner.BookId}, which this library does not contain");
+                }
             }
 
-            // Stage every changed file (hashing it on the way) before any served file is touched.
+            // Every file is hashed on the way; only contents not yet held are copied.
             Directory.CreateDirectory(stagingRoot);
-            var staged = new List<(string Temp, string Target)>();
+            var staged = new List<(string Temp, string Sha256)>();
             try
             {
                 foreach (var file in files)
                 {
                     var source = ContentPath.Resolve(libraryDir, file.Path) ?? throw new LibraryException($"unsafe path '{file.Path}'");
                     if (ContentPath.PassesThroughLink(libraryDir, file.Path))
+                    {
                         throw new LibraryException($"{file.Path}: links are not published");
-                    var target = ContentPath.Resolve(contentRoot, file.Path) ?? throw new LibraryException($"unsafe path '{file.Path}'");
-                    var unchanged = recorded.TryGetValue(file.Path, out var sha) && sha == file.Sha256
-                        && new FileInfo(target) is { Exists: true } existing && existing.Length == file.Size;
-                    var temp = unchanged ? null : Path.Combine(stagingRoot, Guid.NewGuid().ToString("N"));
+                    }
+
+                    var held = objects.Has(file.Sha256, file.Size) || staged.Any(s => s.Sha256 == file.Sha256);
+                    var temp = held ? null : Path.Combine(stagingRoot, Guid.NewGuid().ToString("N"));
                     if (temp is not null)
-                        staged.Add((temp, target));
+                    {
+                        staged.Add((temp, file.Sha256));
+                    }
+
                     await CopyVerifiedAsync(source, temp, file, ct);
                 }
-                foreach (var (temp, target) in staged)
+                foreach (var (temp, sha256) in staged)
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Move(temp, target, overwrite: true);
+                    objects.Add(temp, sha256);
                 }
             }
             finally
@@ -64,15 +65,47 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
                 foreach (var (temp, _) in staged)
                 {
                     if (File.Exists(temp))
+                    {
                         File.Delete(temp);
+                    }
                 }
             }
             var copied = staged.Count;
             return await store.ApplyPublishAsync(manifest, copied, ct);
         }
-        finally
+    }
+
+    /// <summary>
+    /// Takes in files that an earlier server laid out by path under <paramref name="contentRoot"/>, for each
+    /// recorded path whose object is missing and whose bytes still match the record.
+    /// </summary>
+    public async Task AdoptLaidOutFilesAsync(string contentRoot, CancellationToken ct = default)
+    {
+        if (!Directory.Exists(contentRoot))
         {
-            Gate.Release();
+            return;
+        }
+        foreach (var (path, _, sha256, size) in await store.GetPublishedFilesAsync(ct))
+        {
+            if (objects.Has(sha256, size) || ContentPath.Resolve(contentRoot, path) is not { } source || !File.Exists(source))
+            {
+                continue;
+            }
+            Directory.CreateDirectory(stagingRoot);
+            var temp = Path.Combine(stagingRoot, Guid.NewGuid().ToString("N"));
+            try
+            {
+                await CopyVerifiedAsync(source, temp, new LibraryFile(path, size, sha256), ct);
+                objects.Add(temp, sha256);
+            }
+            catch (LibraryException)
+            {
+                // Changed since it was recorded: not the published contents, so not served.
+            }
+            finally
+            {
+                File.Delete(temp);
+            }
         }
     }
 
@@ -81,9 +114,14 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
     {
         var info = new FileInfo(source);
         if (!info.Exists)
+        {
             throw new LibraryException($"{file.Path}: file missing from the library");
+        }
+
         if (info.Length != file.Size)
+        {
             throw new LibraryException($"{file.Path}: size {info.Length}, library.json says {file.Size}");
+        }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         await using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.Asynchronous | FileOptions.SequentialScan);
@@ -96,7 +134,9 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
             hash.AppendData(buffer, 0, read);
             total += read;
             if (output is not null)
+            {
                 await output.WriteAsync(buffer.AsMemory(0, read), ct);
+            }
         }
         if (output is not null)
         {
@@ -104,6 +144,8 @@ internal sealed class LibraryPublisher(ServerStore store, string contentRoot, st
             output.Flush(flushToDisk: true);
         }
         if (total != file.Size || Convert.ToHexStringLower(hash.GetHashAndReset()) != file.Sha256)
+        {
             throw new LibraryException($"{file.Path}: contents do not match the size and SHA-256 in library.json");
+        }
     }
 }

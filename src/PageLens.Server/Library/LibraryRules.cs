@@ -26,9 +26,15 @@ internal static partial class LibraryRules
     public static void Validate(LibraryManifest manifest)
     {
         if (manifest.Format != 1)
+        {
             throw new LibraryException($"unsupported library format {manifest.Format}");
+        }
+
         if (manifest.Cover.Files.Count == 0)
+        {
             throw new LibraryException("cover: no files");
+        }
+
         foreach (var file in manifest.Cover.Files)
         {
             CheckEntry("cover", file);
@@ -42,29 +48,52 @@ internal static partial class LibraryRules
         {
             var where = $"book {book.BookId} ({book.BookWord})";
             if (book.BookId <= 0)
+            {
                 throw new LibraryException($"{where}: bookId must be positive");
+            }
+
             if (!ids.Add(book.BookId))
+            {
                 throw new LibraryException($"{where}: bookId used twice");
+            }
+
             if (!BookWordPattern().IsMatch(book.BookWord))
+            {
                 throw new LibraryException($"{where}: bookWord must be letters and '_' only");
+            }
+
             if (!words.Add(book.BookWord))
+            {
                 throw new LibraryException($"{where}: bookWord used twice");
+            }
+
             CheckCoverTarget(where, book);
             if (book.Series is { } s && !series.Add((s.SeriesId, s.BookletId)))
+            {
                 throw new LibraryException($"{where}: series {s.SeriesId} booklet {s.BookletId} used twice");
+            }
 
             CheckEntry(where, book.CoverPhoto);
             if (book.Dataset.Count == 0)
+            {
                 throw new LibraryException($"{where}: no dataset files");
+            }
+
             foreach (var file in book.Dataset)
             {
                 CheckEntry(where, file);
                 CheckSingleDot(where, file, book.BookWord);
             }
             if (!book.Dataset.Any(f => ContentPath.FileName(f.Path).EndsWith(".xml", StringComparison.Ordinal)))
+            {
                 throw new LibraryException($"{where}: the dataset has no .xml file");
+            }
+
             if (book.Bundles.Count == 0)
+            {
                 throw new LibraryException($"{where}: no bundles");
+            }
+
             foreach (var file in book.Bundles.Concat(book.IosBundles ?? []))
             {
                 CheckEntry(where, file);
@@ -73,7 +102,9 @@ internal static partial class LibraryRules
                 if (name.Count(c => c == '.') != 1 || stem.Length <= book.BookWord.Length
                     || !stem.StartsWith(book.BookWord, StringComparison.Ordinal)
                     || !DigitsPattern().IsMatch(stem[book.BookWord.Length..]))
+                {
                     throw new LibraryException($"{where}: bundle {file.Path} must be named {book.BookWord}<digits>.<ext>");
+                }
             }
         }
 
@@ -82,7 +113,10 @@ internal static partial class LibraryRules
         foreach (var file in AllFiles(manifest))
         {
             if (byPath.TryGetValue(file.Path, out var other) && other != file)
+            {
                 throw new LibraryException($"{file.Path} is listed twice with different contents");
+            }
+
             byPath[file.Path] = file;
         }
     }
@@ -98,18 +132,29 @@ internal static partial class LibraryRules
     {
         var text = new StringBuilder();
         foreach (var file in files)
+        {
             text.Append(file.Path).Append('\0').Append(file.Sha256).Append('\n');
+        }
+
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
     private static void CheckEntry(string where, LibraryFile file)
     {
         if (!ContentPath.IsSafeRelative(file.Path))
+        {
             throw new LibraryException($"{where}: unsafe path '{file.Path}'");
+        }
+
         if (file.Size < 0)
+        {
             throw new LibraryException($"{where}: {file.Path} has a negative size");
+        }
+
         if (!Sha256Pattern().IsMatch(file.Sha256))
+        {
             throw new LibraryException($"{where}: {file.Path} needs sha256 as 64 lower-case hex digits");
+        }
     }
 
     private static void CheckSingleDot(string where, LibraryFile file, string stem)
@@ -117,7 +162,9 @@ internal static partial class LibraryRules
         var name = ContentPath.FileName(file.Path);
         var dot = name.IndexOf('.');
         if (dot < 0 || name.IndexOf('.', dot + 1) >= 0 || dot == name.Length - 1 || !name.AsSpan(0, dot).SequenceEqual(stem))
+        {
             throw new LibraryException($"{where}: {file.Path} must be named {stem}.<ext>");
+        }
     }
 
     private static void CheckCoverTarget(string where, LibraryBook book)
@@ -125,7 +172,10 @@ internal static partial class LibraryRules
         var target = book.CoverTarget;
         var letters = new string(target.Where(c => c != '-' && !char.IsAsciiDigit(c)).ToArray());
         if (letters != book.BookWord)
+        {
             throw new LibraryException($"{where}: cover target '{target}' without digits and '-' must be the book word");
+        }
+
         if (book.Series is { } s)
         {
             var parts = target.Split('-');
@@ -134,13 +184,17 @@ internal static partial class LibraryRules
                 && parts[1] == s.SeriesId && parts[2] == s.BookletId
                 && DigitsPattern().IsMatch(s.SeriesId) && DigitsPattern().IsMatch(s.BookletId);
             if (!ok)
+            {
                 throw new LibraryException($"{where}: cover target '{target}' must read {book.BookWord}{SpecialSeriesCoverId}-{s.SeriesId}-{s.BookletId}");
+            }
         }
         else
         {
             var digits = new string(target.Where(char.IsAsciiDigit).ToArray());
             if (target.Contains('-') || digits != book.BookId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
                 throw new LibraryException($"{where}: cover target '{target}' must hold the digits of its book id and no '-'");
+            }
         }
     }
 }

@@ -15,11 +15,13 @@ internal sealed class Catalogue
         new ArBookAnswer("200", "no such book", new ArBookData(0, [])), ApiResults.Json);
 
     private readonly Dictionary<int, CatalogueBook> byId = [];
+    private readonly Dictionary<string, ServedFile> files;
     private readonly Dictionary<(string, string), CatalogueBook> bySeries = [];
 
     public Catalogue(StoredCatalogue stored, string contentBaseUrl)
     {
         Generation = stored.Generation;
+        files = stored.Files;
         string Url(string path) => contentBaseUrl + string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
 
         var books = new List<CatalogueBook>();
@@ -37,7 +39,9 @@ internal sealed class Catalogue
             books.Add(entry);
             byId[book.BookId] = entry;
             if (book.SeriesId is { } s && book.BookletId is { } b)
+            {
                 bySeries[(s, b)] = entry;
+            }
         }
         Books = books;
         CoverAnswer = JsonSerializer.SerializeToUtf8Bytes(
@@ -49,6 +53,9 @@ internal sealed class Catalogue
     public IReadOnlyList<CatalogueBook> Books { get; }
 
     public byte[] CoverAnswer { get; }
+
+    /// <summary>The contents a content path serves now, or null when no published book lists it.</summary>
+    public ServedFile? FindFile(string path) => files.GetValueOrDefault(path);
 
     public CatalogueBook? Find(int bookId) => byId.GetValueOrDefault(bookId);
 

@@ -1,10 +1,6 @@
-using OpenCvSharp;
 using PageLens.Tracking.Recognition;
 
 namespace PageLens.Tracking.Cameras;
-
-/// <summary>Where the virtual camera really put a page in a frame.</summary>
-public sealed record PageTruth(string Name, Point2f[] Corners, TargetPose Pose, double CoveredFraction, double TiltDegrees);
 
 /// <summary>Ground truth of one virtual-camera frame; empty pages when the book is out of view.</summary>
 public sealed record FrameTruth(long Sequence, IReadOnlyList<PageTruth> Pages);

@@ -15,12 +15,24 @@ public sealed class ImageFolderSource : ICameraSource
     {
         _folder = folder;
         _loop = loop;
-        if (!Directory.Exists(folder)) throw new CameraUnavailableException($"picture folder not found: {folder}");
+        if (!Directory.Exists(folder))
+        {
+            throw new CameraUnavailableException($"picture folder not found: {folder}");
+        }
+
         _files = Directory.GetFiles(folder).Where(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
             .OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        if (_files.Length == 0) throw new CameraUnavailableException($"picture folder holds no pictures: {folder}");
+        if (_files.Length == 0)
+        {
+            throw new CameraUnavailableException($"picture folder holds no pictures: {folder}");
+        }
+
         using var first = Cv2.ImRead(_files[0], ImreadModes.Color);
-        if (first.Empty()) throw new CameraUnavailableException($"not a picture: {_files[0]}");
+        if (first.Empty())
+        {
+            throw new CameraUnavailableException($"not a picture: {_files[0]}");
+        }
+
         Intrinsics = CameraIntrinsics.FromHorizontalFov(first.Cols, first.Rows, horizontalFovDegrees);
         FramesPerSecond = framesPerSecond;
     }
@@ -36,7 +48,11 @@ public sealed class ImageFolderSource : ICameraSource
         truth = null;
         if (_next >= _files.Length)
         {
-            if (!_loop) return false;
+            if (!_loop)
+            {
+                return false;
+            }
+
             _next = 0;
         }
         string file = _files[_next++];

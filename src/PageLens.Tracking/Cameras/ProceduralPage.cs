@@ -70,7 +70,9 @@ public static class ProceduralPage
         }
         // Speckle, like paper grain and print dots; it also gives flat regions some texture.
         for (int i = 0; i < area.Width * area.Height / 400; i++)
+        {
             Cv2.Circle(page, P(), rng.Next(1, 3), RandomColour(rng, 0, 255), -1);
+        }
     }
 
     private static string Word(Random rng, int length) =>

@@ -13,7 +13,11 @@ public sealed class VideoFileSource : ICameraSource
     {
         _path = path;
         _loop = loop;
-        if (!File.Exists(path)) throw new CameraUnavailableException($"video file not found: {path}");
+        if (!File.Exists(path))
+        {
+            throw new CameraUnavailableException($"video file not found: {path}");
+        }
+
         _capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG);
         if (!_capture.IsOpened())
         {
@@ -35,10 +39,22 @@ public sealed class VideoFileSource : ICameraSource
     public bool TryRead(Mat frame, out FrameTruth? truth)
     {
         truth = null;
-        if (_capture.Read(frame) && !frame.Empty()) return true;
-        if (!_loop) return false;
+        if (_capture.Read(frame) && !frame.Empty())
+        {
+            return true;
+        }
+
+        if (!_loop)
+        {
+            return false;
+        }
+
         _capture.Set(VideoCaptureProperties.PosFrames, 0);
-        if (_capture.Read(frame) && !frame.Empty()) return true;
+        if (_capture.Read(frame) && !frame.Empty())
+        {
+            return true;
+        }
+
         Error = $"video file stopped delivering pictures: {_path}";
         return false;
     }

@@ -66,11 +66,25 @@ public sealed class VirtualCamera : ICameraSource
         {
             _scene?.Dispose();
             _scene = null;
-            if (picture == null || picture.Empty()) return;
+            if (picture == null || picture.Empty())
+            {
+                return;
+            }
+
             using var bgr = new Mat();
-            if (picture.Channels() == 1) Cv2.CvtColor(picture, bgr, ColorConversionCodes.GRAY2BGR);
-            else if (picture.Channels() == 4) Cv2.CvtColor(picture, bgr, ColorConversionCodes.BGRA2BGR);
-            else picture.CopyTo(bgr);
+            if (picture.Channels() == 1)
+            {
+                Cv2.CvtColor(picture, bgr, ColorConversionCodes.GRAY2BGR);
+            }
+            else if (picture.Channels() == 4)
+            {
+                Cv2.CvtColor(picture, bgr, ColorConversionCodes.BGRA2BGR);
+            }
+            else
+            {
+                picture.CopyTo(bgr);
+            }
+
             _scene = new Mat();
             Cv2.Resize(bgr, _scene, _desk.Size(), interpolation: InterpolationFlags.Area);
         }
@@ -108,7 +122,11 @@ public sealed class VirtualCamera : ICameraSource
     public Point2f[]? Outline(int pictureWidth, int pictureHeight, float widthMetres, VirtualPose pose)
     {
         var hPic = PageToImage(pictureWidth, pictureHeight, widthMetres, pose, out _);
-        if (hPic == null) return null;
+        if (hPic == null)
+        {
+            return null;
+        }
+
         return Geometry.Project(hPic, [new(-0.5f, -0.5f), new(pictureWidth - 0.5f, -0.5f), new(pictureWidth - 0.5f, pictureHeight - 0.5f), new(-0.5f, pictureHeight - 0.5f)]);
     }
 
@@ -134,23 +152,37 @@ public sealed class VirtualCamera : ICameraSource
         double Cover(float z) => Outline(pictureWidth, pictureHeight, widthMetres, At(z)) is { } o ? Covered(o, _desk.Cols, _desk.Rows) : 1;
         // Coverage falls as the page moves away; bisect on distance.
         float near = 0.05f, far = 5f;
-        if (Cover(far) > coverage) return null;
+        if (Cover(far) > coverage)
+        {
+            return null;
+        }
+
         for (int i = 0; i < 40; i++)
         {
             float mid = (near + far) / 2;
-            if (Cover(mid) > coverage) near = mid;
-            else far = mid;
+            if (Cover(mid) > coverage)
+            {
+                near = mid;
+            }
+            else
+            {
+                far = mid;
+            }
         }
         var pose = At(far);
         var outline = Outline(pictureWidth, pictureHeight, widthMetres, pose);
-        if (outline == null || outline.Any(c => c.X < 0 || c.Y < 0 || c.X > _desk.Cols || c.Y > _desk.Rows)) return null;
+        if (outline == null || outline.Any(c => c.X < 0 || c.Y < 0 || c.X > _desk.Cols || c.Y > _desk.Rows))
+        {
+            return null;
+        }
+
         return Math.Abs(Covered(outline, _desk.Cols, _desk.Rows) - coverage) < 0.01 ? pose : null;
     }
 
     /// <summary>Frames rendered so far; a scripted path's time is this count divided by its fps.</summary>
     public long Sequence => Interlocked.Read(ref _sequence);
 
-    public IReadOnlyList<VirtualBook> Books { get { lock (_gate) return _books.ToList(); } }
+    public IReadOnlyList<VirtualBook> Books { get { lock (_gate) { return _books.ToList(); } } }
 
     public void AddBook(VirtualBook book)
     {
@@ -161,17 +193,37 @@ public sealed class VirtualCamera : ICameraSource
         }
     }
 
-    public VirtualPose Pose { get { lock (_gate) return _pose; } set { lock (_gate) _pose = value; } }
-    public bool BookInView { get { lock (_gate) return _inView; } set { lock (_gate) _inView = value; } }
+    public VirtualPose Pose { get { lock (_gate) { return _pose; } } set { lock (_gate) { _pose = value; } } }
+    public bool BookInView { get { lock (_gate) { return _inView; } } set { lock (_gate) { _inView = value; } } }
+
+    /// <summary>The page the steered book shows now, or null without books.</summary>
+    public string? CurrentPageName
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _books.Count == 0 ? null : _books[_book].Pages[_page].Name;
+            }
+        }
+    }
 
     public void SelectPage(string book, string page)
     {
         lock (_gate)
         {
             int b = _books.FindIndex(x => x.Name == book);
-            if (b < 0) throw new ArgumentException($"no book {book}");
+            if (b < 0)
+            {
+                throw new ArgumentException($"no book {book}");
+            }
+
             int p = _books[b].Pages.ToList().FindIndex(x => x.Name == page);
-            if (p < 0) throw new ArgumentException($"no page {page} in {book}");
+            if (p < 0)
+            {
+                throw new ArgumentException($"no page {page} in {book}");
+            }
+
             _book = b;
             _page = p;
         }
@@ -180,10 +232,17 @@ public sealed class VirtualCamera : ICameraSource
     /// <summary>Shows another page beside the steered one (several targets at once).</summary>
     public void AddExtraPage(string book, string page, VirtualPose pose)
     {
-        lock (_gate) _extraPages.Add((book, page, pose));
+        lock (_gate)
+        {
+            _extraPages.Add((book, page, pose));
+        }
     }
 
-    public void ClearExtraPages() { lock (_gate) _extraPages.Clear(); }
+    public void ClearExtraPages() { lock (_gate)
+        {
+            _extraPages.Clear();
+        }
+    }
 
     /// <summary>Follows a scripted path from now on; null returns control to the user.</summary>
     public void SetPath(VirtualCameraPath? path)
@@ -203,13 +262,20 @@ public sealed class VirtualCamera : ICameraSource
 
     public void Tilt(float aboutHorizontal, float aboutVertical)
     {
-        lock (_gate) _pose = _pose with
+        lock (_gate)
+        {
+            _pose = _pose with
         {
             TiltX = Math.Clamp(_pose.TiltX + aboutHorizontal, -80, 80), TiltY = Math.Clamp(_pose.TiltY + aboutVertical, -80, 80),
         };
+        }
     }
 
-    public void Turn(float degrees) { lock (_gate) _pose = _pose with { Rotation = _pose.Rotation + degrees }; }
+    public void Turn(float degrees) { lock (_gate)
+        {
+            _pose = _pose with { Rotation = _pose.Rotation + degrees };
+        }
+    }
 
     /// <summary>Positive brings the book closer, by that fraction of its distance.</summary>
     public void BringCloser(float fraction)
@@ -221,14 +287,22 @@ public sealed class VirtualCamera : ICameraSource
         }
     }
 
-    public void ToggleBookInView() { lock (_gate) _inView = !_inView; }
+    public void ToggleBookInView() { lock (_gate)
+        {
+            _inView = !_inView;
+        }
+    }
     public void ResetPose() { lock (_gate) { _pose = VirtualPose.Facing(0.45f); _inView = true; } }
 
     public void NextPage(int step = 1)
     {
         lock (_gate)
         {
-            if (_books.Count == 0) return;
+            if (_books.Count == 0)
+            {
+                return;
+            }
+
             int n = _books[_book].Pages.Count;
             _page = ((_page + step) % n + n) % n;
         }
@@ -238,7 +312,11 @@ public sealed class VirtualCamera : ICameraSource
     {
         lock (_gate)
         {
-            if (_books.Count == 0) return;
+            if (_books.Count == 0)
+            {
+                return;
+            }
+
             _book = (_book + 1) % _books.Count;
             _page = 0;
         }
@@ -268,32 +346,63 @@ public sealed class VirtualCamera : ICameraSource
             if (_path != null)
             {
                 var k = _path.At((seq - 1) / _path.Fps);
-                if (k.Book != null) book = _books.FirstOrDefault(b => b.Name == k.Book) ?? book;
-                if (k.Page != null && book != null) page = book.Pages.FirstOrDefault(p => p.Name == k.Page) ?? page;
+                if (k.Book != null)
+                {
+                    book = _books.FirstOrDefault(b => b.Name == k.Book) ?? book;
+                }
+
+                if (k.Page != null && book != null)
+                {
+                    page = book.Pages.FirstOrDefault(p => p.Name == k.Page) ?? page;
+                }
+
                 pose = k.Pose;
                 inView = k.InView;
                 light = k.Light; blur = k.Blur; noise = k.Noise;
             }
-            if (inView && page != null) placed.Add((page, pose));
+            if (inView && page != null)
+            {
+                placed.Add((page, pose));
+            }
+
             if (inView)
+            {
                 foreach (var (b, p, extra) in _extraPages)
                 {
                     var pg = _books.FirstOrDefault(x => x.Name == b)?.Pages.FirstOrDefault(x => x.Name == p);
-                    if (pg != null) placed.Add((pg, extra));
+                    if (pg != null)
+                    {
+                        placed.Add((pg, extra));
+                    }
                 }
+            }
         }
 
-        lock (_gate) (_scene ?? _desk).CopyTo(frame);
+        lock (_gate)
+        {
+            (_scene ?? _desk).CopyTo(frame);
+        }
+
         var pages = new List<PageTruth>();
         foreach (var (page, pose) in placed)
         {
             var t = DrawPage(frame, page, pose);
-            if (t != null) pages.Add(t);
+            if (t != null)
+            {
+                pages.Add(t);
+            }
         }
-        if (hand > 0 && placed.Count > 0) DrawHand(frame, placed[0].Page, placed[0].Pose, hand);
+        if (hand > 0 && placed.Count > 0)
+        {
+            DrawHand(frame, placed[0].Page, placed[0].Pose, hand);
+        }
 
         Cv2.Multiply(frame, _lightMap, frame, light / 128.0);
-        if (blur > 0.05f) Cv2.GaussianBlur(frame, frame, new Size(0, 0), blur);
+        if (blur > 0.05f)
+        {
+            Cv2.GaussianBlur(frame, frame, new Size(0, 0), blur);
+        }
+
         if (noise > 0.05f)
         {
             using var n = new Mat(frame.Size(), MatType.CV_16SC3);
@@ -321,7 +430,10 @@ public sealed class VirtualCamera : ICameraSource
         for (int i = 0; i < 4; i++)
         {
             double x = (i == 1 || i == 2 ? w / 2.0 : -w / 2.0) * m, y = (i >= 2 ? h / 2.0 : -h / 2.0) * m;
-            if (r[6] * x + r[7] * y + t.Z < 0.02) return null;
+            if (r[6] * x + r[7] * y + t.Z < 0.02)
+            {
+                return null;
+            }
         }
         return Geometry.Multiply(Geometry.Multiply(km, rt), a);
     }
@@ -334,7 +446,11 @@ public sealed class VirtualCamera : ICameraSource
     {
         int w = page.Picture.Cols, h = page.Picture.Rows;
         var hPic = PageToImage(w, h, page.WidthMetres, pose, out _);
-        if (hPic == null) return;
+        if (hPic == null)
+        {
+            return;
+        }
+
         double side = Math.Sqrt(Math.Clamp(share, 0, 1));
         double x0 = w * (1 - side), y0 = h * (1 - side);
         double reach = Math.Max(w, h) * 0.6;
@@ -348,7 +464,11 @@ public sealed class VirtualCamera : ICameraSource
         // The arm must stay in front of the camera: a steep page's plane runs to the horizon.
         double Depth(double u, double v) => hPic[6] * u + hPic[7] * v + hPic[8];
         double minDepth = 0.3 * Depth(w / 2.0, h / 2.0);
-        while (reach > 1 && (Depth(w + reach * 0.3, h + reach) < minDepth || Depth(x0 - reach * 0.1, h + reach) < minDepth)) reach *= 0.7;
+        while (reach > 1 && (Depth(w + reach * 0.3, h + reach) < minDepth || Depth(x0 - reach * 0.1, h + reach) < minDepth))
+        {
+            reach *= 0.7;
+        }
+
         shape.Add(new Point2f((float)(w + reach * 0.3), (float)(h + reach)));
         shape.Add(new Point2f((float)(x0 - reach * 0.1), (float)(h + reach)));
         for (int i = 8; i >= 0; i--)
@@ -365,16 +485,27 @@ public sealed class VirtualCamera : ICameraSource
     {
         int w = page.Picture.Cols, h = page.Picture.Rows;
         var hPic = PageToImage(w, h, page.WidthMetres, pose, out var r);
-        if (hPic == null) return null;
+        if (hPic == null)
+        {
+            return null;
+        }
+
         var t = pose.Position;
         var corners = Geometry.Project(hPic, [new(-0.5f, -0.5f), new(w - 0.5f, -0.5f), new(w - 0.5f, h - 0.5f), new(-0.5f, h - 0.5f)]);
         var roi = Geometry.BoundingRect(corners, 2, frame.Cols, frame.Rows);
-        if (roi.Width <= 0 || roi.Height <= 0) return null;
+        if (roi.Width <= 0 || roi.Height <= 0)
+        {
+            return null;
+        }
 
         // Pick a pyramid level close to the rendered size.
         double rendered = Math.Max(Dist(corners[0], corners[1]), Dist(corners[1], corners[2]) * w / Math.Max(1, h));
         int level = 0;
-        while (level < 6 && w / Math.Pow(2, level + 1) >= rendered * 1.2) level++;
+        while (level < 6 && w / Math.Pow(2, level + 1) >= rendered * 1.2)
+        {
+            level++;
+        }
+
         var src = page.Level(level);
         double ls = (double)src.Cols / w;
         double[] fromLevel = [1 / ls, 0, 0.5 / ls - 0.5, 0, 1 / ls, 0.5 / ls - 0.5, 0, 0, 1];
@@ -437,6 +568,7 @@ public sealed class VirtualCamera : ICameraSource
         var pixels = new byte[width * height * 3];
         double phase = rng.NextDouble() * 6;
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 double g = grainValues[y * width + x];
@@ -445,6 +577,8 @@ public sealed class VirtualCamera : ICameraSource
                 int o = (y * width + x) * 3;
                 pixels[o] = (byte)(60 * v); pixels[o + 1] = (byte)(105 * v); pixels[o + 2] = (byte)(160 * v);
             }
+        }
+
         var desk = new Mat(height, width, MatType.CV_8UC3);
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, desk.Data, pixels.Length);
         return desk;
@@ -455,6 +589,7 @@ public sealed class VirtualCamera : ICameraSource
         // A lamp to the upper left: brighter there, a soft fall-off to the far corner (128 = unity).
         var pixels = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
+        {
             for (int x = 0; x < width; x++)
             {
                 double d = Math.Sqrt(Math.Pow((double)x / width, 2) + Math.Pow((double)y / height, 2)) / Math.Sqrt(2);
@@ -462,6 +597,8 @@ public sealed class VirtualCamera : ICameraSource
                 int o = (y * width + x) * 3;
                 pixels[o] = pixels[o + 1] = pixels[o + 2] = v;
             }
+        }
+
         var map = new Mat(height, width, MatType.CV_8UC3);
         System.Runtime.InteropServices.Marshal.Copy(pixels, 0, map.Data, pixels.Length);
         return map;

@@ -1,28 +1,7 @@
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace PageLens.Tracking.Cameras;
-
-/// <summary>One keyframe of a scripted virtual-camera path; values between keyframes are interpolated linearly.</summary>
-public sealed class VirtualKeyframe
-{
-    [JsonPropertyName("t")] public double Time { get; set; }
-    [JsonPropertyName("book")] public string? Book { get; set; }
-    [JsonPropertyName("page")] public string? Page { get; set; }
-    [JsonPropertyName("x")] public float X { get; set; }
-    [JsonPropertyName("y")] public float Y { get; set; }
-    [JsonPropertyName("z")] public float Z { get; set; } = 0.45f;
-    [JsonPropertyName("tiltX")] public float TiltX { get; set; }
-    [JsonPropertyName("tiltY")] public float TiltY { get; set; }
-    [JsonPropertyName("rotation")] public float Rotation { get; set; }
-    [JsonPropertyName("inView")] public bool InView { get; set; } = true;
-    [JsonPropertyName("light")] public float Light { get; set; } = 1f;
-    [JsonPropertyName("blur")] public float Blur { get; set; } = 0.6f;
-    [JsonPropertyName("noise")] public float Noise { get; set; } = 2f;
-
-    public VirtualPose Pose => new(new Vector3(X, Y, Z), TiltX, TiltY, Rotation);
-}
 
 /// <summary>
 /// A scripted path: <c>{"fps":30,"keyframes":[{"t":0,"page":"a1","x":0,"y":0,"z":0.45,"tiltX":0,
@@ -40,8 +19,16 @@ public sealed class VirtualCameraPath
     public static VirtualCameraPath Parse(string json)
     {
         var path = JsonSerializer.Deserialize<VirtualCameraPath>(json) ?? throw new InvalidDataException("empty camera path");
-        if (path.Keyframes.Count == 0) throw new InvalidDataException("camera path has no keyframes");
-        if (path.Fps <= 0 || path.Fps > 240) throw new InvalidDataException("camera path fps must be between 0 and 240");
+        if (path.Keyframes.Count == 0)
+        {
+            throw new InvalidDataException("camera path has no keyframes");
+        }
+
+        if (path.Fps <= 0 || path.Fps > 240)
+        {
+            throw new InvalidDataException("camera path fps must be between 0 and 240");
+        }
+
         path.Keyframes.Sort((a, b) => a.Time.CompareTo(b.Time));
         return path;
     }
@@ -51,12 +38,28 @@ public sealed class VirtualCameraPath
     /// <summary>The interpolated state at <paramref name="time"/> seconds.</summary>
     public VirtualKeyframe At(double time)
     {
-        if (Loop && Duration > 0) time %= Duration;
+        if (Loop && Duration > 0)
+        {
+            time %= Duration;
+        }
+
         var k = Keyframes;
-        if (time <= k[0].Time) return k[0];
-        if (time >= k[^1].Time) return k[^1];
+        if (time <= k[0].Time)
+        {
+            return k[0];
+        }
+
+        if (time >= k[^1].Time)
+        {
+            return k[^1];
+        }
+
         int i = 1;
-        while (k[i].Time < time) i++;
+        while (k[i].Time < time)
+        {
+            i++;
+        }
+
         var a = k[i - 1];
         var b = k[i];
         float t = (float)((time - a.Time) / Math.Max(1e-9, b.Time - a.Time));

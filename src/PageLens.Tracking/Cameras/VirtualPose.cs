@@ -22,8 +22,13 @@ public record struct VirtualPose(Vector3 Position, float TiltX, float TiltY, flo
         {
             var r = new double[9];
             for (int i = 0; i < 3; i++)
+            {
                 for (int j = 0; j < 3; j++)
+                {
                     r[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
+                }
+            }
+
             return r;
         }
         double x = TiltX * Math.PI / 180, y = TiltY * Math.PI / 180, z = Rotation * Math.PI / 180;

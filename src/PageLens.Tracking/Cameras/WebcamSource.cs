@@ -12,7 +12,10 @@ public sealed class WebcamSource : ICameraSource
     {
         _index = index;
         if (!File.Exists($"/dev/video{index}") && OperatingSystem.IsLinux())
+        {
             throw new CameraUnavailableException($"no webcam: /dev/video{index} does not exist (use --camera virtual or a video file)");
+        }
+
         _capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
         if (!_capture.IsOpened())
         {
@@ -37,7 +40,11 @@ public sealed class WebcamSource : ICameraSource
     public bool TryRead(Mat frame, out FrameTruth? truth)
     {
         truth = null;
-        if (Error != null) return false;
+        if (Error != null)
+        {
+            return false;
+        }
+
         if (!_capture.Read(frame) || frame.Empty())
         {
             Error = $"webcam {_index} stopped delivering pictures (unplugged?)";

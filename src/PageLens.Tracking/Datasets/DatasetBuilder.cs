@@ -5,9 +5,6 @@ using PageLens.Tracking.Recognition;
 
 namespace PageLens.Tracking.Datasets;
 
-/// <summary>The two files of a built dataset.</summary>
-public sealed record DatasetFiles(string XmlPath, string DatPath);
-
 /// <summary>
 /// Builds a recognition dataset from pictures.
 /// <para>
@@ -38,27 +35,56 @@ public static class DatasetBuilder
         ArgumentNullException.ThrowIfNull(targets);
         if (string.IsNullOrWhiteSpace(baseName) || baseName != Path.GetFileName(baseName) || baseName is "." or ".."
             || baseName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
             throw new ArgumentException($"dataset base name must be a plain file name: '{baseName}'", nameof(baseName));
+        }
+
         var list = targets.ToList();
-        if (list.Count == 0) throw new ArgumentException("a dataset needs at least one target", nameof(targets));
+        if (list.Count == 0)
+        {
+            throw new ArgumentException("a dataset needs at least one target", nameof(targets));
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, width, png) in list)
         {
-            if (string.IsNullOrEmpty(name) || name.Any(char.IsControl)) throw new ArgumentException($"invalid target name '{name}'", nameof(targets));
-            if (!seen.Add(name)) throw new ArgumentException($"target name '{name}' is used twice", nameof(targets));
-            if (!float.IsFinite(width) || width <= 0) throw new ArgumentException($"target '{name}' needs a positive width, not {width}", nameof(targets));
-            if (png == null || png.Length == 0) throw new InvalidDataException($"target '{name}' has no picture");
+            if (string.IsNullOrEmpty(name) || name.Any(char.IsControl))
+            {
+                throw new ArgumentException($"invalid target name '{name}'", nameof(targets));
+            }
+
+            if (!seen.Add(name))
+            {
+                throw new ArgumentException($"target name '{name}' is used twice", nameof(targets));
+            }
+
+            if (!float.IsFinite(width) || width <= 0)
+            {
+                throw new ArgumentException($"target '{name}' needs a positive width, not {width}", nameof(targets));
+            }
+
+            if (png == null || png.Length == 0)
+            {
+                throw new InvalidDataException($"target '{name}' has no picture");
+            }
         }
 
         var entries = new List<(string Name, float Width, float Height, byte[] Picture, byte[] Features)>();
         foreach (var (name, width, png) in list)
         {
             using var picture = Cv2.ImDecode(png, ImreadModes.Color);
-            if (picture.Empty()) throw new InvalidDataException($"target '{name}': the picture does not decode");
+            if (picture.Empty())
+            {
+                throw new InvalidDataException($"target '{name}': the picture does not decode");
+            }
+
             using var gray = TargetModel.ToWorkingGray(picture);
             var features = TargetModelFactory.ExtractReferenceFeatures(gray);
             if (features.Count < TargetModelFactory.MinFeatures)
+            {
                 throw new InvalidDataException($"target '{name}' has too few features ({features.Count}, at least {TargetModelFactory.MinFeatures} needed): use a more detailed picture");
+            }
+
             var track = TargetModel.FindTrackPoints(gray);
             entries.Add((name, width, width * picture.Rows / picture.Cols, png, FeatureFile.Write(gray, features, track)));
         }

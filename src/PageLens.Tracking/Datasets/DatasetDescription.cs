@@ -4,9 +4,6 @@ using System.Xml.Linq;
 
 namespace PageLens.Tracking.Datasets;
 
-/// <summary>One image target as the description file lists it.</summary>
-public sealed record TargetDescription(string Name, float WidthMetres, float? HeightMetres);
-
 /// <summary>
 /// The ".xml" half of a dataset: root "QCARConfig", child elements of any name, and inside them
 /// "ImageTarget" elements with "name" and "size" (metres: width, optionally followed by height).
@@ -30,21 +27,38 @@ public static class DatasetDescription
 
         var root = doc.Root;
         if (root == null || root.Name.LocalName != "QCARConfig")
+        {
             throw new DatasetLoadException($"dataset description has no QCARConfig root: {xmlPath}");
+        }
+
         var list = new List<TargetDescription>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in root.Elements())
+        {
             foreach (var el in group.Elements().Where(e => e.Name.LocalName == "ImageTarget"))
             {
                 string name = (string?)el.Attribute("name") ?? "";
-                if (name.Length == 0) throw new DatasetLoadException($"an ImageTarget without a name in {xmlPath}");
-                if (!names.Add(name)) throw new DatasetLoadException($"image target '{name}' appears twice in {xmlPath}");
+                if (name.Length == 0)
+                {
+                    throw new DatasetLoadException($"an ImageTarget without a name in {xmlPath}");
+                }
+
+                if (!names.Add(name))
+                {
+                    throw new DatasetLoadException($"image target '{name}' appears twice in {xmlPath}");
+                }
+
                 var size = ((string?)el.Attribute("size") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (size.Length == 0 || !TryPositive(size[0], out float width))
+                {
                     throw new DatasetLoadException($"image target '{name}' has no valid size in {xmlPath}");
+                }
+
                 float? height = size.Length > 1 && TryPositive(size[1], out float h) ? h : null;
                 list.Add(new TargetDescription(name, width, height));
             }
+        }
+
         return list;
     }
 

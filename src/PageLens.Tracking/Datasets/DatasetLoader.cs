@@ -5,20 +5,6 @@ using PageLens.Tracking.Recognition;
 
 namespace PageLens.Tracking.Datasets;
 
-/// <summary>A dataset read from disk: its targets in description order.</summary>
-public sealed class LoadedDataset(string name, string datPath, IReadOnlyList<TargetModel> targets, IReadOnlyList<string> pictureEntries)
-{
-    public string Name { get; } = name;
-    public string DatPath { get; } = datPath;
-    public IReadOnlyList<TargetModel> Targets { get; } = targets;
-
-    /// <summary>Where each target's picture lies in the archive, for <see cref="DatasetLoader.ReadPicture"/>.</summary>
-    public IReadOnlyList<string> PictureEntries { get; } = pictureEntries;
-
-    /// <summary>How many targets had to have their features recomputed (missing or of another version).</summary>
-    public int RecomputedFeatures { get; init; }
-}
-
 /// <summary>Reads a dataset from its ".xml" path with the ".dat" beside it.</summary>
 public static class DatasetLoader
 {
@@ -27,10 +13,17 @@ public static class DatasetLoader
 
     public static LoadedDataset Load(string xmlPath)
     {
-        if (!Path.IsPathRooted(xmlPath)) throw new DatasetLoadException($"dataset path must be absolute: {xmlPath}");
+        if (!Path.IsPathRooted(xmlPath))
+        {
+            throw new DatasetLoadException($"dataset path must be absolute: {xmlPath}");
+        }
+
         var description = DatasetDescription.Read(xmlPath);
         string datPath = Path.ChangeExtension(xmlPath, ".dat");
-        if (!File.Exists(datPath)) throw new DatasetLoadException($"dataset archive not found beside its description: {datPath}");
+        if (!File.Exists(datPath))
+        {
+            throw new DatasetLoadException($"dataset archive not found beside its description: {datPath}");
+        }
 
         // Read the archive in order (it is not thread-safe), then decode and prepare in parallel.
         var raw = new List<(TargetDescription Target, string Entry, byte[] Picture, byte[]? Features)>();
@@ -57,7 +50,11 @@ public static class DatasetLoader
             try
             {
                 using var picture = Cv2.ImDecode(pictureBytes, ImreadModes.Color);
-                if (picture.Empty()) throw new DatasetLoadException($"the picture of target '{target.Name}' in {datPath} does not decode");
+                if (picture.Empty())
+                {
+                    throw new DatasetLoadException($"the picture of target '{target.Name}' in {datPath} does not decode");
+                }
+
                 var gray = TargetModel.ToWorkingGray(picture);
                 var pre = featureBytes == null ? null : FeatureFile.TryRead(featureBytes, gray.Cols, gray.Rows);
                 recomputed[i] = pre == null;
@@ -69,7 +66,11 @@ public static class DatasetLoader
         });
         if (errors.FirstOrDefault(e => e != null) is { } error)
         {
-            foreach (var m in models) m?.Dispose();
+            foreach (var m in models)
+            {
+                m?.Dispose();
+            }
+
             throw error;
         }
         int recomputedCount = recomputed.Count(r => r);
@@ -85,7 +86,11 @@ public static class DatasetLoader
         using var zip = OpenZip(datPath);
         var entry = zip.GetEntry(entryName) ?? throw new DatasetLoadException($"{datPath} has no entry {entryName}");
         var picture = Cv2.ImDecode(ReadEntry(entry, datPath), ImreadModes.Color);
-        if (picture.Empty()) throw new DatasetLoadException($"{entryName} in {datPath} does not decode");
+        if (picture.Empty())
+        {
+            throw new DatasetLoadException($"{entryName} in {datPath} does not decode");
+        }
+
         return picture;
     }
 
@@ -103,7 +108,11 @@ public static class DatasetLoader
     private static DatasetManifest? ReadManifest(ZipArchive zip, string datPath)
     {
         var entry = zip.GetEntry(DatasetBuilder.ManifestEntry);
-        if (entry == null) return null;
+        if (entry == null)
+        {
+            return null;
+        }
+
         try
         {
             var m = JsonSerializer.Deserialize<DatasetManifest>(ReadEntry(entry, datPath));
@@ -114,7 +123,11 @@ public static class DatasetLoader
 
     private static byte[] ReadEntry(ZipArchiveEntry entry, string datPath)
     {
-        if (entry.Length > MaxEntryBytes) throw new DatasetLoadException($"entry {entry.FullName} of {datPath} is too large");
+        if (entry.Length > MaxEntryBytes)
+        {
+            throw new DatasetLoadException($"entry {entry.FullName} of {datPath} is too large");
+        }
+
         try
         {
             using var s = entry.Open();

@@ -23,7 +23,11 @@ internal static class FeatureFile
             w.Write(workingGray.Rows);
             w.Write(f.Count);
             for (int i = 0; i < f.Count; i++) { w.Write(f.Points[i].X); w.Write(f.Points[i].Y); w.Write(f.Scales[i]); }
-            foreach (ulong d in f.Descriptors) w.Write(d);
+            foreach (ulong d in f.Descriptors)
+            {
+                w.Write(d);
+            }
+
             w.Write(trackPoints.Length);
             foreach (var p in trackPoints) { w.Write(p.X); w.Write(p.Y); }
         }
@@ -36,19 +40,43 @@ internal static class FeatureFile
         try
         {
             using var r = new BinaryReader(new MemoryStream(data));
-            if (r.ReadUInt32() != Magic || r.ReadInt32() != Version) return null;
-            if (r.ReadInt32() != width || r.ReadInt32() != height) return null;
+            if (r.ReadUInt32() != Magic || r.ReadInt32() != Version)
+            {
+                return null;
+            }
+
+            if (r.ReadInt32() != width || r.ReadInt32() != height)
+            {
+                return null;
+            }
+
             int n = r.ReadInt32();
-            if (n < 0 || n > 100_000) return null;
+            if (n < 0 || n > 100_000)
+            {
+                return null;
+            }
+
             var pts = new Point2f[n];
             var scales = new float[n];
             for (int i = 0; i < n; i++) { pts[i] = new Point2f(r.ReadSingle(), r.ReadSingle()); scales[i] = r.ReadSingle(); }
             var desc = new ulong[n * BinaryFeatures.WordsPerDescriptor];
-            for (int i = 0; i < desc.Length; i++) desc[i] = r.ReadUInt64();
+            for (int i = 0; i < desc.Length; i++)
+            {
+                desc[i] = r.ReadUInt64();
+            }
+
             int m = r.ReadInt32();
-            if (m < 0 || m > 100_000) return null;
+            if (m < 0 || m > 100_000)
+            {
+                return null;
+            }
+
             var track = new Point2f[m];
-            for (int i = 0; i < m; i++) track[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
+            for (int i = 0; i < m; i++)
+            {
+                track[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
+            }
+
             return (new BinaryFeatures(pts, scales, desc), track);
         }
         catch (EndOfStreamException)

@@ -1,8 +1,5 @@
 namespace PageLens.Tracking.Recognition;
 
-/// <summary>One accepted nearest-neighbour match of a frame feature to a target feature.</summary>
-public readonly record struct FeatureMatch(int FrameIndex, int Target, int TargetFeature, int Distance);
-
 /// <summary>
 /// Locality-sensitive hash index over the binary features of every target of a dataset: each of
 /// <c>tables</c> tables hashes a descriptor to <c>bits</c> of its 256 bits, so a look-up touches a
@@ -34,7 +31,11 @@ public sealed class BinaryFeatureIndex
         _count = targets.Sum(t => t.Count);
         // About four features per bucket: shorter keys miss fewer true neighbours, longer ones keep
         // buckets small as the dataset grows.
-        if (bits <= 0) bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+        if (bits <= 0)
+        {
+            bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+        }
+
         _bits = bits;
         _descriptors = new ulong[_count * BinaryFeatures.WordsPerDescriptor];
         _target = new int[_count];
@@ -58,8 +59,13 @@ public sealed class BinaryFeatureIndex
         // and keys made of them pile most features into a few huge buckets.
         var ones = new int[256];
         for (int i = 0; i < _count; i++)
+        {
             for (int b = 0; b < 256; b++)
+            {
                 ones[b] += (int)((_descriptors[i * BinaryFeatures.WordsPerDescriptor + (b >> 6)] >> (b & 63)) & 1UL);
+            }
+        }
+
         var pool = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - _count / 2.0)).ThenBy(b => b).Take(Math.Max(bits * 3, 96)).ToArray();
         _maxBucket = Math.Max(32, 6 * _count >> bits);
 
@@ -75,14 +81,26 @@ public sealed class BinaryFeatureIndex
             var keys = new int[_count];
             var start = new int[buckets + 1];
             for (int i = 0; i < _count; i++) { keys[i] = Key(_descriptors, i, _bitPositions[l]); start[keys[i] + 1]++; }
-            for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+            for (int b = 0; b < buckets; b++)
+            {
+                start[b + 1] += start[b];
+            }
+
             var fill = (int[])start.Clone();
             var entries = new int[_count];
-            for (int i = 0; i < _count; i++) entries[fill[keys[i]]++] = i;
+            for (int i = 0; i < _count; i++)
+            {
+                entries[fill[keys[i]]++] = i;
+            }
+
             _bucketStart[l] = start;
             _entries[l] = entries;
             var words = new ulong[_count];
-            for (int e = 0; e < _count; e++) words[e] = _descriptors[entries[e] * BinaryFeatures.WordsPerDescriptor];
+            for (int e = 0; e < _count; e++)
+            {
+                words[e] = _descriptors[entries[e] * BinaryFeatures.WordsPerDescriptor];
+            }
+
             _entryWord[l] = words;
         }
     }
@@ -113,7 +131,11 @@ public sealed class BinaryFeatureIndex
         int maxDistance = 64, float ratio = 0.8f)
     {
         matches.Clear();
-        if (_count == 0 || frame.Count == 0) return;
+        if (_count == 0 || frame.Count == 0)
+        {
+            return;
+        }
+
         var stamp = t_stamp;
         if (stamp == null || stamp.Length < _count) { stamp = t_stamp = new int[Math.Max(_count, 1024)]; t_stampValue = 0; }
         var slots = new Slots();
@@ -130,17 +152,36 @@ public sealed class BinaryFeatureIndex
                 int[] start = _bucketStart[l], entries = _entries[l];
                 ulong[] words = _entryWord[l];
                 // An overfull bucket holds bland, repeated texture: costly to scan, rarely decisive.
-                if (start[key + 1] - start[key] > _maxBucket) continue;
+                if (start[key + 1] - start[key] > _maxBucket)
+                {
+                    continue;
+                }
+
                 for (int e = start[key], end = start[key + 1]; e < end; e++)
                 {
                     // A quarter of the bits already tells: a match within maxDistance rarely differs in more than this many of them.
-                    if (System.Numerics.BitOperations.PopCount(q0 ^ words[e]) > PrefilterBits) continue;
+                    if (System.Numerics.BitOperations.PopCount(q0 ^ words[e]) > PrefilterBits)
+                    {
+                        continue;
+                    }
+
                     int id = entries[e];
-                    if (stamp[id] == mark) continue;
+                    if (stamp[id] == mark)
+                    {
+                        continue;
+                    }
+
                     stamp[id] = mark;
-                    if (!searchable[_target[id]]) continue;
+                    if (!searchable[_target[id]])
+                    {
+                        continue;
+                    }
+
                     int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
-                    if (d <= RivalDistance) slots.Offer(this, id, d);
+                    if (d <= RivalDistance)
+                    {
+                        slots.Offer(this, id, d);
+                    }
                 }
             }
             slots.Emit(this, fi, maxDistance, ratio, matches);
@@ -156,7 +197,11 @@ public sealed class BinaryFeatureIndex
     public void MatchTarget(BinaryFeatures frame, int target, List<FeatureMatch> matches, int maxDistance = 64, float ratio = 0.8f)
     {
         matches.Clear();
-        if ((uint)target >= (uint)TargetCount) return;
+        if ((uint)target >= (uint)TargetCount)
+        {
+            return;
+        }
+
         ulong[] q = frame.Descriptors;
         int from = _targetStart[target], to = _targetStart[target + 1];
         for (int fi = 0; fi < frame.Count; fi++)
@@ -169,10 +214,18 @@ public sealed class BinaryFeatureIndex
                 int b = id * BinaryFeatures.WordsPerDescriptor;
                 int d = System.Numerics.BitOperations.PopCount(q0 ^ _descriptors[b]) + System.Numerics.BitOperations.PopCount(q1 ^ _descriptors[b + 1])
                     + System.Numerics.BitOperations.PopCount(q2 ^ _descriptors[b + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ _descriptors[b + 3]);
-                if (d >= second) continue;
+                if (d >= second)
+                {
+                    continue;
+                }
+
                 if (d < best)
                 {
-                    if (bestId >= 0 && !Twins(id, bestId)) second = best;
+                    if (bestId >= 0 && !Twins(id, bestId))
+                    {
+                        second = best;
+                    }
+
                     best = d;
                     bestId = id;
                 }
@@ -181,8 +234,16 @@ public sealed class BinaryFeatureIndex
                     second = d;
                 }
             }
-            if (bestId < 0 || best > maxDistance) continue;
-            if (second != int.MaxValue && best >= ratio * second) continue;
+            if (bestId < 0 || best > maxDistance)
+            {
+                continue;
+            }
+
+            if (second != int.MaxValue && best >= ratio * second)
+            {
+                continue;
+            }
+
             matches.Add(new FeatureMatch(fi, target, _feature[bestId], best));
         }
     }
@@ -208,10 +269,18 @@ public sealed class BinaryFeatureIndex
             int t = index._target[id];
             for (int j = 0; j < _used; j++)
             {
-                if (_target[j] != t) continue;
+                if (_target[j] != t)
+                {
+                    continue;
+                }
+
                 if (d < _best[j])
                 {
-                    if (!index.Twins(id, _bestId[j])) _second[j] = _best[j];
+                    if (!index.Twins(id, _bestId[j]))
+                    {
+                        _second[j] = _best[j];
+                    }
+
                     _best[j] = d;
                     _bestId[j] = id;
                 }
@@ -227,8 +296,18 @@ public sealed class BinaryFeatureIndex
                 // Full: the new target replaces the furthest, if it is nearer. Its earlier spots were
                 // not kept, so its runner-up may be missed; the verifier still judges the target.
                 slot = 0;
-                for (int j = 1; j < Size; j++) if (_best[j] > _best[slot]) slot = j;
-                if (d >= _best[slot]) return;
+                for (int j = 1; j < Size; j++)
+                {
+                    if (_best[j] > _best[slot])
+                    {
+                        slot = j;
+                    }
+                }
+
+                if (d >= _best[slot])
+                {
+                    return;
+                }
             }
             else
             {
@@ -246,11 +325,25 @@ public sealed class BinaryFeatureIndex
             {
                 int pick = -1;
                 for (int j = 0; j < _used; j++)
-                    if (_best[j] <= maxDistance && (pick < 0 || _best[j] < _best[pick] || (_best[j] == _best[pick] && _bestId[j] < _bestId[pick]))) pick = j;
-                if (pick < 0) return;
+                {
+                    if (_best[j] <= maxDistance && (pick < 0 || _best[j] < _best[pick] || (_best[j] == _best[pick] && _bestId[j] < _bestId[pick])))
+                    {
+                        pick = j;
+                    }
+                }
+
+                if (pick < 0)
+                {
+                    return;
+                }
+
                 int best = _best[pick];
                 _best[pick] = int.MaxValue;
-                if (_second[pick] != int.MaxValue && best >= ratio * _second[pick]) continue;
+                if (_second[pick] != int.MaxValue && best >= ratio * _second[pick])
+                {
+                    continue;
+                }
+
                 matches.Add(new FeatureMatch(fi, _target[pick], index._feature[_bestId[pick]], best));
             }
         }
@@ -264,7 +357,11 @@ public sealed class BinaryFeatureIndex
 
     private bool Twins(int a, int b)
     {
-        if (_target[a] != _target[b]) return false;
+        if (_target[a] != _target[b])
+        {
+            return false;
+        }
+
         float dx = _x[a] - _x[b], dy = _y[a] - _y[b];
         return dx * dx + dy * dy < TwinRadius * TwinRadius;
     }
@@ -299,11 +396,19 @@ public sealed class BinaryFeatureIndex
             for (int id = 0; id < _count; id++)
             {
                 int t = _target[id];
-                if (!searchable[t]) continue;
+                if (!searchable[t])
+                {
+                    continue;
+                }
+
                 int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
                 if (d < best[t])
                 {
-                    if (best[t] != int.MaxValue && !Twins(id, bestId[t])) second[t] = best[t];
+                    if (best[t] != int.MaxValue && !Twins(id, bestId[t]))
+                    {
+                        second[t] = best[t];
+                    }
+
                     best[t] = d;
                     bestId[t] = id;
                 }
@@ -316,7 +421,11 @@ public sealed class BinaryFeatureIndex
             int n = 0;
             for (int t = 0; t < TargetCount; t++)
             {
-                if (best[t] > maxDistance) continue;
+                if (best[t] > maxDistance)
+                {
+                    continue;
+                }
+
                 ids[n] = bestId[t];
                 dists[n++] = best[t];
             }
@@ -325,7 +434,11 @@ public sealed class BinaryFeatureIndex
             for (int i = 0; i < n && picked < TargetsPerFeature; i++, picked++)
             {
                 int t = _target[ids[i]];
-                if (second[t] != int.MaxValue && dists[i] >= ratio * second[t]) continue;
+                if (second[t] != int.MaxValue && dists[i] >= ratio * second[t])
+                {
+                    continue;
+                }
+
                 matches.Add(new FeatureMatch(fi, t, _feature[ids[i]], dists[i]));
             }
         }

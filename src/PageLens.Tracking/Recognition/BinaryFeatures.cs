@@ -13,7 +13,10 @@ public sealed class BinaryFeatures
     public BinaryFeatures(Point2f[] points, float[] scales, ulong[] descriptors)
     {
         if (descriptors.Length != points.Length * WordsPerDescriptor || scales.Length != points.Length)
+        {
             throw new ArgumentException("points, scales and descriptors disagree in count");
+        }
+
         Points = points;
         Scales = scales;
         Descriptors = descriptors;
@@ -33,9 +36,16 @@ public sealed class BinaryFeatures
     public static BinaryFeatures FromOpenCv(KeyPoint[] keypoints, Mat descriptors, float toImageScale = 1f)
     {
         int n = keypoints.Length;
-        if (n == 0 || descriptors.Empty()) return Empty;
+        if (n == 0 || descriptors.Empty())
+        {
+            return Empty;
+        }
+
         if (descriptors.Cols != 32 || descriptors.Type() != MatType.CV_8UC1)
+        {
             throw new ArgumentException("expected 32-byte binary descriptors");
+        }
+
         var points = new Point2f[n];
         var scales = new float[n];
         for (int i = 0; i < n; i++)
@@ -46,10 +56,17 @@ public sealed class BinaryFeatures
         var words = new ulong[n * WordsPerDescriptor];
         var bytes = new byte[n * 32];
         if (descriptors.IsContinuous())
+        {
             System.Runtime.InteropServices.Marshal.Copy(descriptors.Data, bytes, 0, bytes.Length);
+        }
         else
+        {
             for (int r = 0; r < n; r++)
+            {
                 System.Runtime.InteropServices.Marshal.Copy(descriptors.Ptr(r), bytes, r * 32, 32);
+            }
+        }
+
         Buffer.BlockCopy(bytes, 0, words, 0, bytes.Length);
         return new BinaryFeatures(points, scales, words);
     }

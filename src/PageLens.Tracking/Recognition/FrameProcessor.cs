@@ -65,7 +65,10 @@ public sealed class FrameProcessor : IDisposable
     public void SetDatasets(IReadOnlyList<RecognitionDataset> datasets)
     {
         _datasets = datasets.ToArray();
-        foreach (var key in _tracks.Keys.Where(k => !_datasets.Contains(k.Item1)).ToList()) _tracks.Remove(key);
+        foreach (var key in _tracks.Keys.Where(k => !_datasets.Contains(k.Item1)).ToList())
+        {
+            _tracks.Remove(key);
+        }
     }
 
     public FrameResult Process(Mat frame, double timestamp, CameraIntrinsics intrinsics)
@@ -74,32 +77,58 @@ public sealed class FrameProcessor : IDisposable
         _pyramid.Set(frame);
 
         var datasets = _datasets;
+#pragma warning disable RS0030 // the frame report gives the real cost of tracking and detection
         var sw = Stopwatch.StartNew();
+#pragma warning restore RS0030
 
         // Follow what was found before; a target switched off stops being tracked at once.
         var following = new List<((RecognitionDataset, int) Key, Track Track)>();
         foreach (var ((ds, ti), track) in _tracks)
         {
-            if (track.State == TrackState.None) continue;
+            if (track.State == TrackState.None)
+            {
+                continue;
+            }
+
             if (!ds.IsEnabled(ti)) { SetState(ds, ti, track, TrackState.None, changes); continue; }
-            if (track.State == TrackState.Tracked) following.Add(((ds, ti), track));
+            if (track.State == TrackState.Tracked)
+            {
+                following.Add(((ds, ti), track));
+            }
         }
         var refined = new double[]?[following.Count];
         void Follow(int i)
         {
             var ((ds, ti), track) = following[i];
             var h = _tracker.Track(_pyramid, ds.Targets[ti], Predict(track, ds.Targets[ti]), out _);
-            if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64)) h = null;
+            if (h != null && !Geometry.IsPlausibleOutline(Geometry.Project(h, ds.Targets[ti].Corners), 64))
+            {
+                h = null;
+            }
+
             refined[i] = h;
         }
         // Targets are independent; with several in view they are followed side by side.
-        if (following.Count > 1) Parallel.For(0, following.Count, Follow);
-        else if (following.Count == 1) Follow(0);
+        if (following.Count > 1)
+        {
+            Parallel.For(0, following.Count, Follow);
+        }
+        else if (following.Count == 1)
+        {
+            Follow(0);
+        }
+
         for (int i = 0; i < following.Count; i++)
         {
             var ((ds, ti), track) = following[i];
-            if (refined[i] is { } h) Accept(ds, ti, track, h, intrinsics, timestamp);
-            else track.LosingThisFrame = true;
+            if (refined[i] is { } h)
+            {
+                Accept(ds, ti, track, h, intrinsics, timestamp);
+            }
+            else
+            {
+                track.LosingThisFrame = true;
+            }
         }
         double trackingMs = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
@@ -111,22 +140,39 @@ public sealed class FrameProcessor : IDisposable
         // A target the tracker dropped but detection found again in the same frame never left.
         foreach (var ((ds, ti), track) in _tracks)
         {
-            if (!track.LosingThisFrame) continue;
+            if (!track.LosingThisFrame)
+            {
+                continue;
+            }
+
             track.LosingThisFrame = false;
-            if (detected.Contains((ds, ti))) continue;
+            if (detected.Contains((ds, ti)))
+            {
+                continue;
+            }
+
             track.LostAt = timestamp;
             track.PreviousH = null;
             SetState(ds, ti, track, TrackState.Extended, changes);
         }
 
         foreach (var ((ds, ti), track) in _tracks)
+        {
             if (track.State == TrackState.Extended && timestamp - track.LostAt >= ExtendedTrackingSeconds)
+            {
                 SetState(ds, ti, track, TrackState.None, changes);
+            }
+        }
 
         var observations = new List<TargetObservation>();
         foreach (var ((ds, ti), track) in _tracks)
+        {
             if (track.State != TrackState.None)
+            {
                 observations.Add(new TargetObservation(ds, ti, track.State, detected.Contains((ds, ti)), track.H, track.Corners, track.Pose));
+            }
+        }
+
         return new FrameResult(++_sequence, timestamp, observations, changes, detectionMs, trackingMs);
     }
 
@@ -148,18 +194,33 @@ public sealed class FrameProcessor : IDisposable
                         && !(_tracks.TryGetValue((ds, i), out var t) && t.State == TrackState.Tracked && !t.LosingThisFrame);
                     any |= searchable[i];
                 }
-                if (!any) continue;
+                if (!any)
+                {
+                    continue;
+                }
+
                 if (features == null)
                 {
                     var gray = _pyramid.Full;
                     scale = Math.Min(1.0, (double)DetectionWidth / gray.Cols);
                     small = scale == 0.5 ? _pyramid.Level(1) : new Mat();
-                    if (scale != 0.5) Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
+                    if (scale != 0.5)
+                    {
+                        Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
+                    }
+
                     features = _extractor.Extract(small);
                 }
                 int strongest = 0;
-                if (BruteForceMatching) ds.Index.QueryBruteForce(features, searchable, _matches);
-                else ds.Index.Query(features, searchable, _matches);
+                if (BruteForceMatching)
+                {
+                    ds.Index.QueryBruteForce(features, searchable, _matches);
+                }
+                else
+                {
+                    ds.Index.Query(features, searchable, _matches);
+                }
+
                 var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.Count()))
                     .OrderByDescending(g => g.Votes).ThenBy(g => g.Target).Take(MaxCandidates).ToList();
                 bool found = false;
@@ -168,16 +229,30 @@ public sealed class FrameProcessor : IDisposable
                     ? _matches.Where(m => m.Target == candidates[0].Target).Select(m => features.Points[m.FrameIndex]).ToArray() : null;
                 foreach (var (target, shortlistVotes) in candidates)
                 {
-                    if (shortlistVotes < ShortlistVotes) break;
+                    if (shortlistVotes < ShortlistVotes)
+                    {
+                        break;
+                    }
                     // The index only says which targets are in view; their matches come from a full comparison.
                     ds.Index.MatchTarget(features, target, _targetMatches);
                     int votes = _targetMatches.Count;
-                    if (votes < MinVotes) continue;
+                    if (votes < MinVotes)
+                    {
+                        continue;
+                    }
                     // Once one target is found, much weaker candidates are mostly texture shared by
                     // look-alike pages; a real second page is still found next frame, when the first
                     // is being tracked and no longer competes.
-                    if (strongest > 0 && votes * 2 < strongest) continue;
-                    if (Confirm(ds, target, _targetMatches, features, small!, scale, 3.0, strict: false) is not { } h) continue;
+                    if (strongest > 0 && votes * 2 < strongest)
+                    {
+                        continue;
+                    }
+
+                    if (Confirm(ds, target, _targetMatches, features, small!, scale, 3.0, strict: false) is not { } h)
+                    {
+                        continue;
+                    }
+
                     strongest = Math.Max(strongest, votes);
                     Found(ds, target, h);
                     found = true;
@@ -202,7 +277,10 @@ public sealed class FrameProcessor : IDisposable
         }
         finally
         {
-            if (small != null && !ReferenceEquals(small, _pyramid.Level(1))) small.Dispose();
+            if (small != null && !ReferenceEquals(small, _pyramid.Level(1)))
+            {
+                small.Dispose();
+            }
         }
     }
 
@@ -230,11 +308,19 @@ public sealed class FrameProcessor : IDisposable
             grow = Math.Max(40, grow * 0.9f);
             roi = Geometry.BoundingRect([new(x0, y0), new(x1, y1)], (int)grow, gray.Cols, gray.Rows);
         }
-        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > largest) return null;
+        if (roi.Width < 32 || roi.Height < 32 || roi.Width * roi.Height > largest)
+        {
+            return null;
+        }
+
         using var patch = new Mat(gray, roi);
         var local = _closeExtractor.Extract(patch);
         ds.Index.MatchTarget(local, target, _targetMatches);
-        if (_targetMatches.Count < _verifier.MinInliersStrict) return null;
+        if (_targetMatches.Count < _verifier.MinInliersStrict)
+        {
+            return null;
+        }
+
         var shifted = new BinaryFeatures(local.Points.Select(p => new Point2f(p.X + roi.X, p.Y + roi.Y)).ToArray(), local.Scales, local.Descriptors);
         // Weak evidence to start from, so the picture itself must agree closely.
         return Confirm(ds, target, _targetMatches, shifted, gray, 1.0, 4.0, strict: true);
@@ -257,8 +343,16 @@ public sealed class FrameProcessor : IDisposable
         var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
         var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers);
-        if (rough == null) return null;
-        if (!Geometry.IsPlausibleOutline(Geometry.Project(rough, model.Corners), _verifier.MinAreaFraction * image.Cols * image.Rows)) return null;
+        if (rough == null)
+        {
+            return null;
+        }
+
+        if (!Geometry.IsPlausibleOutline(Geometry.Project(rough, model.Corners), _verifier.MinAreaFraction * image.Cols * image.Rows))
+        {
+            return null;
+        }
+
         double o = 0.5 / scale - 0.5;
         var full = scale == 1 ? rough : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], rough);
         var refined = _tracker.Track(_pyramid, model, full, out _);
@@ -267,7 +361,11 @@ public sealed class FrameProcessor : IDisposable
 
     private Track GetTrack(RecognitionDataset ds, int target)
     {
-        if (!_tracks.TryGetValue((ds, target), out var track)) _tracks[(ds, target)] = track = new Track();
+        if (!_tracks.TryGetValue((ds, target), out var track))
+        {
+            _tracks[(ds, target)] = track = new Track();
+        }
+
         return track;
     }
 
@@ -275,15 +373,27 @@ public sealed class FrameProcessor : IDisposable
     {
         // Constant velocity in homography space: apply the last frame-to-frame motion once more,
         // but only for real motion; re-applying noise makes a still page see-saw.
-        if (track.PreviousH == null) return track.H;
+        if (track.PreviousH == null)
+        {
+            return track.H;
+        }
+
         var inv = Geometry.Invert(track.PreviousH);
-        if (inv == null) return track.H;
+        if (inv == null)
+        {
+            return track.H;
+        }
+
         var motion = Geometry.Multiply(track.H, inv);
         var predicted = Geometry.Multiply(motion, track.H);
         var now = Geometry.Project(track.H, model.Corners);
         var next = Geometry.Project(predicted, model.Corners);
         double step = 0;
-        for (int i = 0; i < 4; i++) step = Math.Max(step, Math.Abs(next[i].X - now[i].X) + Math.Abs(next[i].Y - now[i].Y));
+        for (int i = 0; i < 4; i++)
+        {
+            step = Math.Max(step, Math.Abs(next[i].X - now[i].X) + Math.Abs(next[i].Y - now[i].Y));
+        }
+
         return step > 1.5 ? predicted : track.H;
     }
 
@@ -299,13 +409,19 @@ public sealed class FrameProcessor : IDisposable
             // changes are damped, anything larger passes at once, so a moving book does not lag.
             double moved = 0;
             for (int i = 0; i < 4; i++)
+            {
                 moved = Math.Max(moved, Math.Sqrt(Math.Pow(corners[i].X - track.Corners[i].X, 2) + Math.Pow(corners[i].Y - track.Corners[i].Y, 2)));
+            }
+
             float alpha = (float)Math.Clamp((moved - 0.2) / 0.8, 0.3, 1.0);
             if (alpha < 1)
             {
                 for (int i = 0; i < 4; i++)
+                {
                     corners[i] = new Point2f(track.Corners[i].X + alpha * (corners[i].X - track.Corners[i].X),
                         track.Corners[i].Y + alpha * (corners[i].Y - track.Corners[i].Y));
+                }
+
                 using var smoothed = Cv2.GetPerspectiveTransform(model.Corners, corners);
                 h = Geometry.ToArray(smoothed);
             }
@@ -319,7 +435,11 @@ public sealed class FrameProcessor : IDisposable
     private static void SetState(RecognitionDataset ds, int ti, Track track, TrackState state,
         List<(RecognitionDataset, int, TrackState, TrackState)> changes)
     {
-        if (track.State == state) return;
+        if (track.State == state)
+        {
+            return;
+        }
+
         changes.Add((ds, ti, track.State, state));
         track.State = state;
     }

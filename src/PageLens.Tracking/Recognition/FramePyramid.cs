@@ -9,10 +9,19 @@ public sealed class FramePyramid : IDisposable
 
     public void Set(Mat frame)
     {
-        if (frame.Channels() == 1) frame.CopyTo(_levels[0]);
-        else Cv2.CvtColor(frame, _levels[0], frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        if (frame.Channels() == 1)
+        {
+            frame.CopyTo(_levels[0]);
+        }
+        else
+        {
+            Cv2.CvtColor(frame, _levels[0], frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        }
+
         for (int i = 1; i < _levels.Length; i++)
+        {
             Cv2.Resize(_levels[i - 1], _levels[i], new Size(_levels[i - 1].Cols / 2, _levels[i - 1].Rows / 2), interpolation: InterpolationFlags.Area);
+        }
     }
 
     public Mat Full => _levels[0];
@@ -33,6 +42,9 @@ public sealed class FramePyramid : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _levels) m.Dispose();
+        foreach (var m in _levels)
+        {
+            m.Dispose();
+        }
     }
 }

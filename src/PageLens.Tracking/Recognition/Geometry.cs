@@ -7,14 +7,22 @@ internal static class Geometry
     public static Point2f[] Project(double[] h, Point2f[] points)
     {
         var result = new Point2f[points.Length];
-        for (int i = 0; i < points.Length; i++) result[i] = Project(h, points[i]);
+        for (int i = 0; i < points.Length; i++)
+        {
+            result[i] = Project(h, points[i]);
+        }
+
         return result;
     }
 
     public static Point2f Project(double[] h, Point2f p)
     {
         double w = h[6] * p.X + h[7] * p.Y + h[8];
-        if (Math.Abs(w) < 1e-12) w = 1e-12;
+        if (Math.Abs(w) < 1e-12)
+        {
+            w = 1e-12;
+        }
+
         return new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
     }
 
@@ -35,8 +43,13 @@ internal static class Geometry
     {
         var r = new double[9];
         for (int i = 0; i < 3; i++)
+        {
             for (int j = 0; j < 3; j++)
+            {
                 r[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
+            }
+        }
+
         return r;
     }
 
@@ -44,7 +57,11 @@ internal static class Geometry
     {
         double a = m[0], b = m[1], c = m[2], d = m[3], e = m[4], f = m[5], g = m[6], h = m[7], i = m[8];
         double det = a * (e * i - f * h) - b * (d * i - f * g) + c * (d * h - e * g);
-        if (Math.Abs(det) < 1e-15) return null;
+        if (Math.Abs(det) < 1e-15)
+        {
+            return null;
+        }
+
         double s = 1 / det;
         return
         [
@@ -68,19 +85,39 @@ internal static class Geometry
         for (int i = 0; i < 4; i++)
         {
             Point2f a = q[i], b = q[(i + 1) % 4], c = q[(i + 2) % 4];
-            if (!float.IsFinite(a.X) || !float.IsFinite(a.Y)) return false;
+            if (!float.IsFinite(a.X) || !float.IsFinite(a.Y))
+            {
+                return false;
+            }
+
             double cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
             int s = Math.Sign(cross);
-            if (s == 0 || (sign != 0 && s != sign)) return false;
+            if (s == 0 || (sign != 0 && s != sign))
+            {
+                return false;
+            }
+
             sign = s;
             area += a.X * b.Y - b.X * a.Y;
         }
         // Image y points down, so the reference's clockwise TL→TR→BR→BL keeps a positive cross product.
-        if (sign < 0) return false;
-        if (Math.Abs(area) / 2 < minArea) return false;
+        if (sign < 0)
+        {
+            return false;
+        }
+
+        if (Math.Abs(area) / 2 < minArea)
+        {
+            return false;
+        }
+
         double Len(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         double top = Len(q[0], q[1]), right = Len(q[1], q[2]), bottom = Len(q[2], q[3]), left = Len(q[3], q[0]);
-        if (Math.Min(Math.Min(top, bottom), Math.Min(left, right)) < 8) return false;
+        if (Math.Min(Math.Min(top, bottom), Math.Min(left, right)) < 8)
+        {
+            return false;
+        }
+
         return Math.Max(top, bottom) / Math.Min(top, bottom) <= maxSideRatio && Math.Max(left, right) / Math.Min(left, right) <= maxSideRatio;
     }
 

@@ -38,7 +38,10 @@ public sealed class PlanarTracker
 
         var projected = Geometry.Project(toImage, target.TrackPoints);
         var roi = Geometry.BoundingRect(Geometry.Project(toImage, target.Corners), 12, image.Cols, image.Rows);
-        if (roi.Width < 16 || roi.Height < 16) return null;
+        if (roi.Width < 16 || roi.Height < 16)
+        {
+            return null;
+        }
 
         var usedRef = new List<Point2f>(projected.Length);
         var usedPrev = new List<Point2f>(projected.Length);
@@ -46,17 +49,27 @@ public sealed class PlanarTracker
         for (int i = 0; i < projected.Length; i++)
         {
             var p = projected[i];
-            if (p.X < roi.X + edge || p.Y < roi.Y + edge || p.X >= roi.Right - edge || p.Y >= roi.Bottom - edge) continue;
+            if (p.X < roi.X + edge || p.Y < roi.Y + edge || p.X >= roi.Right - edge || p.Y >= roi.Bottom - edge)
+            {
+                continue;
+            }
+
             usedRef.Add(target.TrackPoints[i]);
             usedPrev.Add(new Point2f(p.X - roi.X, p.Y - roi.Y));
         }
-        if (usedRef.Count < MinTrackedPoints) return null;
+        if (usedRef.Count < MinTrackedPoints)
+        {
+            return null;
+        }
 
         // Render the reference into the region of interest at the predicted pose.
         double[] refToRoi = Geometry.Multiply([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1], toImage);
         using var rendered = new Mat();
         using (var m = Geometry.ToMat(refToRoi))
+        {
             Cv2.WarpPerspective(target.Gray, rendered, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+
         using var frameRoi = new Mat(image, roi);
         using (var pageMask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0)))
         {
@@ -76,11 +89,18 @@ public sealed class PlanarTracker
         var dst = new List<Point2f>(prev.Length);
         for (int i = 0; i < prev.Length; i++)
         {
-            if (status[i] == 0) continue;
+            if (status[i] == 0)
+            {
+                continue;
+            }
+
             src.Add(usedRef[i]);
             dst.Add(FramePyramid.LevelToFull(level, new Point2f(next[i].X + roi.X, next[i].Y + roi.Y)));
         }
-        if (src.Count < MinTrackedPoints) return null;
+        if (src.Count < MinTrackedPoints)
+        {
+            return null;
+        }
 
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
@@ -88,10 +108,17 @@ public sealed class PlanarTracker
         // Tracked points are nearly all inliers, where classic RANSAC stops after a few rounds;
         // the robust variants spend their time polishing instead.
         using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, 500, 0.995);
-        if (h.Empty()) return null;
+        if (h.Empty())
+        {
+            return null;
+        }
+
         int inliers = Cv2.CountNonZero(mask);
         trackedPoints = inliers;
-        if (inliers < MinTrackedPoints || inliers < MinInlierFraction * src.Count || inliers < 0.3 * usedRef.Count) return null;
+        if (inliers < MinTrackedPoints || inliers < MinInlierFraction * src.Count || inliers < 0.3 * usedRef.Count)
+        {
+            return null;
+        }
 
         // RANSAC already refines its model on the inliers.
         return Geometry.ToArray(h);
@@ -104,7 +131,11 @@ public sealed class PlanarTracker
         Cv2.FillConvexPoly(pageMask, outline, Scalar.All(255));
         Cv2.MeanStdDev(rendered, out Scalar rm, out Scalar rs, pageMask);
         Cv2.MeanStdDev(frameRoi, out Scalar fm, out Scalar fs, pageMask);
-        if (rs.Val0 < 1) return;
+        if (rs.Val0 < 1)
+        {
+            return;
+        }
+
         double gain = fs.Val0 / rs.Val0;
         rendered.ConvertTo(rendered, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
     }

@@ -23,6 +23,9 @@ public sealed class RecognitionDataset : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in Targets) t.Dispose();
+        foreach (var t in Targets)
+        {
+            t.Dispose();
+        }
     }
 }

@@ -71,7 +71,11 @@ public sealed class TargetModel : IDisposable
         var d = new Mat();
         Cv2.Subtract(fine, coarse, d);
         double norm = Cv2.Norm(d);
-        if (norm > 1e-6) d.ConvertTo(d, MatType.CV_32F, 1.0 / norm);
+        if (norm > 1e-6)
+        {
+            d.ConvertTo(d, MatType.CV_32F, 1.0 / norm);
+        }
+
         return d;
     }
 
@@ -79,9 +83,19 @@ public sealed class TargetModel : IDisposable
     public static Mat ToWorkingGray(Mat picture)
     {
         using var gray = new Mat();
-        if (picture.Channels() == 1) picture.CopyTo(gray);
-        else if (picture.Channels() == 4) Cv2.CvtColor(picture, gray, ColorConversionCodes.BGRA2GRAY);
-        else Cv2.CvtColor(picture, gray, ColorConversionCodes.BGR2GRAY);
+        if (picture.Channels() == 1)
+        {
+            picture.CopyTo(gray);
+        }
+        else if (picture.Channels() == 4)
+        {
+            Cv2.CvtColor(picture, gray, ColorConversionCodes.BGRA2GRAY);
+        }
+        else
+        {
+            Cv2.CvtColor(picture, gray, ColorConversionCodes.BGR2GRAY);
+        }
+
         double s = (double)WorkingSize / Math.Max(gray.Cols, gray.Rows);
         var result = new Mat();
         Cv2.Resize(gray, result, new Size(Math.Max(1, (int)Math.Round(gray.Cols * s)), Math.Max(1, (int)Math.Round(gray.Rows * s))),
@@ -113,7 +127,11 @@ public sealed class TargetModel : IDisposable
         Scalar mean = Cv2.Mean(f);
         Cv2.Subtract(f, mean, f);
         double norm = Cv2.Norm(f);
-        if (norm > 1e-6) f.ConvertTo(f, MatType.CV_32F, 1.0 / norm);
+        if (norm > 1e-6)
+        {
+            f.ConvertTo(f, MatType.CV_32F, 1.0 / norm);
+        }
+
         return f;
     }
 

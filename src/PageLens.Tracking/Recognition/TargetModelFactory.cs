@@ -24,7 +24,10 @@ public static class TargetModelFactory
         var parts = new List<BinaryFeatures> { extractor.Extract(workingGray) };
         using var oblique = new FeatureExtractor(ObliqueFeatures, levels: 6, scaleFactor: 1.25f, fastThreshold: 10);
         foreach (double angle in new[] { 0.0, 45.0, 90.0, 135.0 })
+        {
             parts.Add(ExtractOblique(oblique, workingGray, angle * Math.PI / 180, 0.5));
+        }
+
         return Concat(parts);
     }
 
@@ -45,7 +48,10 @@ public static class TargetModelFactory
         Cv2.WarpAffine(gray, view, affine, new Size(w, h), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
         using var mask = new Mat();
         using (var ones = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255)))
+        {
             Cv2.WarpAffine(ones, mask, affine, new Size(w, h), InterpolationFlags.Nearest);
+        }
+
         Cv2.Erode(mask, mask, null, iterations: 4);
         var f = extractor.Extract(view, 1f, mask);
 

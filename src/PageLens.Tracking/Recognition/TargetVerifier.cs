@@ -58,20 +58,34 @@ public sealed class TargetVerifier
         int cell = size / grid, textured = 0, matching = 0;
         double refTotal = Cv2.Norm(target.DetailThumbnail);
         for (int gy = 0; gy < grid; gy++)
+        {
             for (int gx = 0; gx < grid; gx++)
             {
                 var r = new Rect(gx * cell, gy * cell, cell, cell);
                 using var v = new Mat(valid, r);
-                if (Cv2.Mean(v).Val0 < 250) continue;
+                if (Cv2.Mean(v).Val0 < 250)
+                {
+                    continue;
+                }
+
                 using var a = new Mat(seen, r);
                 using var b = new Mat(target.DetailThumbnail, r);
                 double nb = Cv2.Norm(b);
                 // A plain cell says nothing either way.
-                if (nb < 0.25 * refTotal / grid) continue;
+                if (nb < 0.25 * refTotal / grid)
+                {
+                    continue;
+                }
+
                 textured++;
                 double na = Cv2.Norm(a);
-                if (na > 1e-9 && a.Dot(b) / (na * nb) >= 0.5) matching++;
+                if (na > 1e-9 && a.Dot(b) / (na * nb) >= 0.5)
+                {
+                    matching++;
+                }
             }
+        }
+
         return textured < 4 ? 0 : (double)matching / textured;
     }
 
@@ -94,7 +108,10 @@ public sealed class TargetVerifier
 
         var corners = Geometry.Project(h, target.Corners);
         bool inside = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= frameGray.Cols - 1 && c.Y <= frameGray.Rows - 1);
-        if (inside) return seen.Dot(reference);
+        if (inside)
+        {
+            return seen.Dot(reference);
+        }
 
         using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
         using var validBig = new Mat();
@@ -103,7 +120,11 @@ public sealed class TargetVerifier
         Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
         Cv2.Threshold(valid, valid, 254, 255, ThresholdTypes.Binary);
         Cv2.Erode(valid, valid, null, iterations: 2);
-        if (Cv2.CountNonZero(valid) < size * size / 4) return 0;
+        if (Cv2.CountNonZero(valid) < size * size / 4)
+        {
+            return 0;
+        }
+
         using var a = Masked(seen, valid);
         using var b = Masked(reference, valid);
         return a.Dot(b);
@@ -121,7 +142,11 @@ public sealed class TargetVerifier
             centred.CopyTo(r, valid);
         }
         double norm = Cv2.Norm(r);
-        if (norm > 1e-9) r.ConvertTo(r, MatType.CV_32F, 1.0 / norm);
+        if (norm > 1e-9)
+        {
+            r.ConvertTo(r, MatType.CV_32F, 1.0 / norm);
+        }
+
         return r;
     }
 
@@ -145,22 +170,47 @@ public sealed class TargetVerifier
     public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers)
     {
         inliers = 0;
-        if (refPts.Length < MinInliersStrict) return null;
+        if (refPts.Length < MinInliersStrict)
+        {
+            return null;
+        }
+
         using var src = Mat.FromArray(refPts);
         using var dst = Mat.FromArray(framePts);
         using var mask = new Mat();
         using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_PROSAC, ransacThreshold, mask, RansacIterations, 0.995);
-        if (hm.Empty()) return null;
+        if (hm.Empty())
+        {
+            return null;
+        }
+
         inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliersStrict) return null;
+        if (inliers < MinInliersStrict)
+        {
+            return null;
+        }
         // RANSAC refines its model on the inliers before returning it.
         double[] h = Geometry.ToArray(hm);
         var outline = Geometry.Project(h, target.Corners);
-        if (!outline.All(c => float.IsFinite(c.X) && float.IsFinite(c.Y))) return null;
+        if (!outline.All(c => float.IsFinite(c.X) && float.IsFinite(c.Y)))
+        {
+            return null;
+        }
+
         int onPage = 0;
         foreach (var p in framePts)
-            if (Cv2.PointPolygonTest(outline, p, true) >= -ransacThreshold) onPage++;
-        if (inliers < MinInlierRatio * Math.Max(onPage, inliers)) return null;
+        {
+            if (Cv2.PointPolygonTest(outline, p, true) >= -ransacThreshold)
+            {
+                onPage++;
+            }
+        }
+
+        if (inliers < MinInlierRatio * Math.Max(onPage, inliers))
+        {
+            return null;
+        }
+
         return h;
     }
 
@@ -171,7 +221,10 @@ public sealed class TargetVerifier
     public bool Check(Mat frameGray, TargetModel target, double[] h, int inliers, bool strict = false)
     {
         double needed = inliers >= MinInliers && !strict ? MinCorrelation : StrictCorrelation;
-        if (!IsPlausible(frameGray, target, h, needed)) return false;
+        if (!IsPlausible(frameGray, target, h, needed))
+        {
+            return false;
+        }
         // Covers of one series share bands and borders that carry a plain correlation well above
         // chance; the drawing itself has to match too.
         return DetailCorrelation(frameGray, target, h) >= MinDetailCorrelation;
@@ -180,7 +233,11 @@ public sealed class TargetVerifier
     public bool IsPlausible(Mat frameGray, TargetModel target, double[] h, double minCorrelation)
     {
         var outline = Geometry.Project(h, target.Corners);
-        if (!Geometry.IsPlausibleOutline(outline, MinAreaFraction * frameGray.Cols * frameGray.Rows)) return false;
+        if (!Geometry.IsPlausibleOutline(outline, MinAreaFraction * frameGray.Cols * frameGray.Rows))
+        {
+            return false;
+        }
+
         return Correlation(frameGray, target, h) >= minCorrelation;
     }
 }

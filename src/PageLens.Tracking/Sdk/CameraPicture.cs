@@ -31,10 +31,18 @@ public sealed class CameraPicture : IDisposable
         Cv2.CvtColor(Bgr, rgb, ColorConversionCodes.BGR2RGB);
         int rows = rgb.Rows, stride = rgb.Cols * 3;
         var bytes = new byte[rows * stride];
-        if (rgb.IsContinuous()) System.Runtime.InteropServices.Marshal.Copy(rgb.Data, bytes, 0, bytes.Length);
+        if (rgb.IsContinuous())
+        {
+            System.Runtime.InteropServices.Marshal.Copy(rgb.Data, bytes, 0, bytes.Length);
+        }
         else
+        {
             for (int r = 0; r < rows; r++)
+            {
                 System.Runtime.InteropServices.Marshal.Copy(rgb.Ptr(r), bytes, r * stride, stride);
+            }
+        }
+
         return bytes;
     }
 

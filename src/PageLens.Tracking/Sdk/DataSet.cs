@@ -21,6 +21,17 @@ public sealed class DataSet
 
     internal RecognitionDataset? Recognition { get; private set; }
 
+    private Func<VirtualBook>? _book;
+
+    /// <summary>Puts this dataset's pages on the virtual camera's desk as a book it can show.</summary>
+    internal void LayOn(VirtualCamera camera)
+    {
+        if (_book is { } book)
+        {
+            camera.AddBook(book());
+        }
+    }
+
     /// <summary>
     /// Loads the dataset from the absolute path of its ".xml" (the ".dat" lies beside it). Returns
     /// false, with a log line saying why, for a missing or malformed file, an archive that is not a
@@ -40,10 +51,17 @@ public sealed class DataSet
             Path = absoluteXmlPath;
             TargetNames = loaded.Targets.Select(t => t.Name).ToList();
             if (loaded.RecomputedFeatures > 0)
+            {
                 _sdk.Log.Info($"dataset {absoluteXmlPath}: features recomputed for {loaded.RecomputedFeatures} target(s)");
+            }
+
+            _book = () => new VirtualBook(loaded.Name, loaded.Targets.Select((t, i) =>
+                new VirtualPage(t.Name, () => DatasetLoader.ReadPicture(loaded.DatPath, loaded.PictureEntries[i]), t.WidthMetres)).ToList());
             if (_sdk.Camera is VirtualCamera vc)
-                vc.AddBook(new VirtualBook(loaded.Name, loaded.Targets.Select((t, i) =>
-                    new VirtualPage(t.Name, () => DatasetLoader.ReadPicture(loaded.DatPath, loaded.PictureEntries[i]), t.WidthMetres)).ToList()));
+            {
+                LayOn(vc);
+            }
+
             _sdk.Log.Info($"dataset loaded: {absoluteXmlPath} ({TargetNames.Count} targets)");
             return true;
         }

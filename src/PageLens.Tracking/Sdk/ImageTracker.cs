@@ -19,7 +19,11 @@ public sealed class ImageTracker
     /// <summary>Starts recognition (and the camera when it is not running yet).</summary>
     public bool Start()
     {
-        if (IsActive) return true;
+        if (IsActive)
+        {
+            return true;
+        }
+
         IsActive = true;
         _sdk.OnTrackerStarted();
         return true;
@@ -31,7 +35,11 @@ public sealed class ImageTracker
     /// </summary>
     public void Stop()
     {
-        if (!IsActive) return;
+        if (!IsActive)
+        {
+            return;
+        }
+
         IsActive = false;
         _sdk.OnTrackerStopped();
     }
@@ -49,13 +57,21 @@ public sealed class ImageTracker
     /// </summary>
     public bool ActivateDataSet(DataSet dataSet)
     {
-        if (!_dataSets.Contains(dataSet)) return false;
+        if (!_dataSets.Contains(dataSet))
+        {
+            return false;
+        }
+
         if (!dataSet.IsLoaded)
         {
             _sdk.Log.Warning("cannot activate a dataset that did not load");
             return false;
         }
-        if (dataSet.IsActive) return true;
+        if (dataSet.IsActive)
+        {
+            return true;
+        }
+
         dataSet.IsActive = true;
         _sdk.OnDataSetActivated(dataSet);
         return true;
@@ -64,7 +80,11 @@ public sealed class ImageTracker
     /// <summary>Deactivates a dataset: its targets stop being recognised and are reported lost.</summary>
     public bool DeactivateDataSet(DataSet dataSet)
     {
-        if (!dataSet.IsActive) return false;
+        if (!dataSet.IsActive)
+        {
+            return false;
+        }
+
         dataSet.IsActive = false;
         _sdk.OnDataSetDeactivated(dataSet);
         return true;
@@ -73,8 +93,16 @@ public sealed class ImageTracker
     /// <summary>Forgets a dataset (deactivating it first) and frees its recognition data.</summary>
     public bool DestroyDataSet(DataSet dataSet)
     {
-        if (!_dataSets.Contains(dataSet)) return false;
-        if (dataSet.IsActive) DeactivateDataSet(dataSet);
+        if (!_dataSets.Contains(dataSet))
+        {
+            return false;
+        }
+
+        if (dataSet.IsActive)
+        {
+            DeactivateDataSet(dataSet);
+        }
+
         _dataSets.Remove(dataSet);
         _sdk.OnDataSetDestroyed(dataSet);
         return true;

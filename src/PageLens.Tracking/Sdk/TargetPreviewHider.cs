@@ -11,6 +11,9 @@ public sealed class TargetPreviewHider : Behaviour
 
     private void Hide()
     {
-        foreach (var preview in GetComponents<ITargetPreview>()) preview.Enabled = false;
+        foreach (var preview in GetComponents<ITargetPreview>())
+        {
+            preview.Enabled = false;
+        }
     }
 }

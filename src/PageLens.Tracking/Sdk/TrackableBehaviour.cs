@@ -1,4 +1,3 @@
-using System.Numerics;
 using PageLens.Engine;
 using PageLens.Tracking.Recognition;
 
@@ -22,7 +21,10 @@ public abstract class TrackableBehaviour : Behaviour
     public void RegisterTrackableEventHandler(ITrackableEventHandler handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_handlers.Contains(handler)) _handlers.Add(handler);
+        if (!_handlers.Contains(handler))
+        {
+            _handlers.Add(handler);
+        }
     }
 
     public bool UnregisterTrackableEventHandler(ITrackableEventHandler handler) => _handlers.Remove(handler);
@@ -31,12 +33,20 @@ public abstract class TrackableBehaviour : Behaviour
     {
         var previous = CurrentStatus;
         CurrentStatusInfo = info;
-        if (previous == status) return;
+        if (previous == status)
+        {
+            return;
+        }
+
         CurrentStatus = status;
         // A handler may register or remove handlers while we deliver.
         foreach (var h in _handlers.ToArray())
         {
-            if (!_handlers.Contains(h)) continue;
+            if (!_handlers.Contains(h))
+            {
+                continue;
+            }
+
             try
             {
                 h.OnTrackableStateChanged(previous, status);
@@ -47,18 +57,4 @@ public abstract class TrackableBehaviour : Behaviour
             }
         }
     }
-}
-
-/// <summary>
-/// An image target. Its <see cref="Behaviour.Enabled"/> switch (together with its object being
-/// active) decides whether recognition looks for it.
-/// </summary>
-public sealed class ImageTargetBehaviour : TrackableBehaviour
-{
-    internal TrackingSdk.TargetBinding? Binding { get; set; }
-
-    /// <summary>Physical size in metres: width, height.</summary>
-    public Vector2 Size { get; internal set; }
-
-    protected override void OnDestroy() => Binding?.Detach(this);
 }

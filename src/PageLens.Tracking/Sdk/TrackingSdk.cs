@@ -42,12 +42,15 @@ public sealed class TrackingSdk : IDisposable
     private readonly List<(LogLevel Level, string Message)> _pendingLogs = new();
     private readonly List<(RecognitionDataset Dataset, int Version)> _retired = new();
     private readonly AutoResetEvent _wake = new(false);
+#pragma warning disable RS0030 // the worker paces and stamps camera frames in real time, off the frame thread
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+#pragma warning restore RS0030
     private Processed? _latest;
     private volatile RecognitionDataset[] _active = [];
     private volatile bool _trackerRunning;
     private volatile bool _stopping;
     private volatile bool _cameraFailed;
+    private volatile ICameraSource? _camera;
     private int _activeVersion;
     private Thread? _worker;
     private FrameProcessor? _inlineProcessor;
@@ -64,17 +67,63 @@ public sealed class TrackingSdk : IDisposable
         engine.Components.Register(typeof(ImageTargetBehaviour));
         engine.Components.Register(typeof(TargetPreviewHider));
         engine.AddFrameStage(FrameStage.Tracker, OnTrackerStage);
-        if (Camera != null && options.ProcessOnWorkerThread)
+        _camera = options.Camera;
+        StartWorker();
+    }
+
+    private void StartWorker()
+    {
+        if (Camera != null && _options.ProcessOnWorkerThread)
         {
             _worker = new Thread(WorkerLoop) { IsBackground = true, Name = "PageLens recognition" };
             _worker.Start();
         }
     }
 
+    /// <summary>
+    /// Switches to another camera (the virtual one when the webcam is missing, say) and closes the old one. Loaded
+    /// datasets stay; a virtual camera gets their pages to show.
+    /// </summary>
+    public void UseCamera(ICameraSource camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (_disposed)
+        {
+            return;
+        }
+
+        _stopping = true;
+        _wake.Set();
+        _worker?.Join();
+        _worker = null;
+        _stopping = false;
+        var old = _camera;
+        _camera = camera;
+        _cameraFailed = false;
+        CameraError = null;
+        _inlineProcessor?.Dispose();
+        _inlineProcessor = null;
+        _inlineVersion = -1;
+        if (camera is VirtualCamera virtualCamera)
+        {
+            foreach (var ds in ImageTracker.DataSets)
+            {
+                ds.LayOn(virtualCamera);
+            }
+        }
+
+        StartWorker();
+        old?.Dispose();
+    }
+
     /// <summary>Installs the SDK on an engine with the given camera and threading; once per engine.</summary>
     public static TrackingSdk Install(EngineHost engine, TrackingOptions? options = null)
     {
-        if (engine.GetService<TrackingSdk>() != null) throw new InvalidOperationException("the tracking SDK is already installed on this engine");
+        if (engine.GetService<TrackingSdk>() != null)
+        {
+            throw new InvalidOperationException("the tracking SDK is already installed on this engine");
+        }
+
         var sdk = new TrackingSdk(engine, options ?? new TrackingOptions());
         engine.SetService(sdk);
         return sdk;
@@ -85,7 +134,7 @@ public sealed class TrackingSdk : IDisposable
 
     public bool IsEnabled => _options.Enabled && !_disposed;
     public ImageTracker ImageTracker { get; }
-    public ICameraSource? Camera => _options.Camera;
+    public ICameraSource? Camera => _camera;
     public CameraIntrinsics? Intrinsics => Camera?.Intrinsics;
     public FocusMode FocusMode { get; private set; } = FocusMode.Normal;
 
@@ -147,26 +196,56 @@ public sealed class TrackingSdk : IDisposable
     {
         PublishActive();
         if (_bindings.TryGetValue(ds, out var bindings))
+        {
             foreach (var b in bindings)
+            {
                 b.Target?.SetStatus(TrackableStatus.NoPose, TrackableStatusInfo.NotObserved, Log);
+            }
+        }
     }
 
     internal void OnDataSetDestroyed(DataSet ds)
     {
         if (_bindings.Remove(ds, out var bindings))
-            foreach (var b in bindings) if (b.Target != null) b.Target.Binding = null;
-        if (ds.Recognition == null) return;
+        {
+            foreach (var b in bindings)
+            {
+                if (b.Target != null)
+                {
+                    b.Target.Binding = null;
+                }
+            }
+        }
+
+        if (ds.Recognition == null)
+        {
+            return;
+        }
+
         _byRecognition.Remove(ds.Recognition);
         // A frame in flight may still read it: the recognition thread frees it once it has moved
         // on to the dataset list without it.
-        if (Camera == null) ds.Recognition.Dispose();
-        else lock (_gate) _retired.Add((ds.Recognition, Volatile.Read(ref _activeVersion)));
+        if (Camera == null)
+        {
+            ds.Recognition.Dispose();
+        }
+        else
+        {
+            lock (_gate)
+            {
+                _retired.Add((ds.Recognition, Volatile.Read(ref _activeVersion)));
+            }
+        }
     }
 
     /// <summary>Once every target object of a dataset is gone (scene switch), the dataset goes too.</summary>
     internal void OnTargetDetached(DataSet ds)
     {
-        if (_disposed || !_bindings.TryGetValue(ds, out var bindings) || bindings.Any(b => b.Target != null)) return;
+        if (_disposed || !_bindings.TryGetValue(ds, out var bindings) || bindings.Any(b => b.Target != null))
+        {
+            return;
+        }
+
         ImageTracker.DestroyDataSet(ds);
     }
 
@@ -181,9 +260,15 @@ public sealed class TrackingSdk : IDisposable
     private void OnTrackerStage()
     {
         foreach (var (ds, bindings) in _bindings)
+        {
             if (ds.IsActive)
+            {
                 foreach (var b in bindings)
+                {
                     ds.Recognition!.SetEnabled(b.Index, b.Target is { IsDestroyed: false, IsActiveAndEnabled: true });
+                }
+            }
+        }
 
         if (!_options.ProcessOnWorkerThread && Camera != null && !_cameraFailed)
         {
@@ -205,10 +290,17 @@ public sealed class TrackingSdk : IDisposable
         }
         foreach (var (level, message) in logs)
         {
-            if (level == LogLevel.Error) CameraError = message;
+            if (level == LogLevel.Error)
+            {
+                CameraError = message;
+            }
+
             Log.Write(level, message);
         }
-        if (latest == null && changes.Count == 0) return;
+        if (latest == null && changes.Count == 0)
+        {
+            return;
+        }
 
         if (latest != null)
         {
@@ -216,12 +308,23 @@ public sealed class TrackingSdk : IDisposable
             Picture = latest.Picture;
             ResultsApplied++;
             if (latest.Result != null)
+            {
                 foreach (var ob in latest.Result.Observations)
-                    if (Resolve(ob.Dataset, ob.Target) is { } target) ApplyPose(target, ob.Pose);
+                {
+                    if (Resolve(ob.Dataset, ob.Target) is { } target)
+                    {
+                        ApplyPose(target, ob.Pose);
+                    }
+                }
+            }
         }
         foreach (var (rec, index, _, current) in changes)
         {
-            if (Resolve(rec, index) is not { } target) continue;
+            if (Resolve(rec, index) is not { } target)
+            {
+                continue;
+            }
+
             var (status, info) = current switch
             {
                 TrackState.Tracked => (TrackableStatus.Tracked, TrackableStatusInfo.Normal),
@@ -234,7 +337,11 @@ public sealed class TrackingSdk : IDisposable
 
     private ImageTargetBehaviour? Resolve(RecognitionDataset rec, int index)
     {
-        if (!_byRecognition.TryGetValue(rec, out var ds) || !ds.IsActive) return null;
+        if (!_byRecognition.TryGetValue(rec, out var ds) || !ds.IsActive)
+        {
+            return null;
+        }
+
         var t = _bindings[ds][index].Target;
         return t is { IsDestroyed: false } ? t : null;
     }
@@ -280,7 +387,10 @@ public sealed class TrackingSdk : IDisposable
             catch (Exception e) when (e is OpenCVException or OpenCvSharpException)
             {
                 // One bad frame must not end recognition; say so and carry on with the next.
-                lock (_gate) _pendingLogs.Add((LogLevel.Warning, $"recognition failed on a frame: {e.Message}"));
+                lock (_gate)
+                {
+                    _pendingLogs.Add((LogLevel.Warning, $"recognition failed on a frame: {e.Message}"));
+                }
             }
         }
     }
@@ -294,20 +404,31 @@ public sealed class TrackingSdk : IDisposable
             frame.Dispose();
             _cameraFailed = true;
             string message = camera.Error ?? $"{camera.Description} ended";
-            lock (_gate) _pendingLogs.Add((camera.Error != null ? LogLevel.Error : LogLevel.Info, $"camera stopped: {message}"));
+            lock (_gate)
+            {
+                _pendingLogs.Add((camera.Error != null ? LogLevel.Error : LogLevel.Info, $"camera stopped: {message}"));
+            }
+
             return;
         }
         FrameResult? result = null;
         int v = Volatile.Read(ref _activeVersion);
         if (v != version) { processor.SetDatasets(_active); version = v; FreeRetired(v); }
-        if (_trackerRunning) result = processor.Process(frame, timestamp, camera.Intrinsics);
+        if (_trackerRunning)
+        {
+            result = processor.Process(frame, timestamp, camera.Intrinsics);
+        }
+
         var processed = new Processed(new CameraPicture(frame, truth?.Sequence ?? 0, truth), result);
         Processed? dropped;
         lock (_gate)
         {
             dropped = _latest;
             _latest = processed;
-            if (result != null) _pendingChanges.AddRange(result.Changes);
+            if (result != null)
+            {
+                _pendingChanges.AddRange(result.Changes);
+            }
         }
         dropped?.Picture.Dispose();
     }
@@ -320,12 +441,19 @@ public sealed class TrackingSdk : IDisposable
             free = _retired.Where(r => r.Version <= seenVersion).Select(r => r.Dataset).ToList();
             _retired.RemoveAll(r => r.Version <= seenVersion);
         }
-        foreach (var d in free) d.Dispose();
+        foreach (var d in free)
+        {
+            d.Dispose();
+        }
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+        {
+            return;
+        }
+
         _disposed = true;
         _stopping = true;
         _wake.Set();
@@ -333,7 +461,11 @@ public sealed class TrackingSdk : IDisposable
         _engine.RemoveFrameStage(FrameStage.Tracker, OnTrackerStage);
         _inlineProcessor?.Dispose();
         FreeRetired(int.MaxValue);
-        foreach (var ds in _bindings.Keys) ds.Recognition?.Dispose();
+        foreach (var ds in _bindings.Keys)
+        {
+            ds.Recognition?.Dispose();
+        }
+
         lock (_gate) { _latest?.Picture.Dispose(); _latest = null; }
         Picture?.Dispose();
         Camera?.Dispose();
@@ -349,7 +481,11 @@ public sealed class TrackingSdk : IDisposable
 
         public void Detach(ImageTargetBehaviour t)
         {
-            if (!ReferenceEquals(Target, t)) return;
+            if (!ReferenceEquals(Target, t))
+            {
+                return;
+            }
+
             Target = null;
             DataSet.Recognition?.SetEnabled(Index, false);
             sdk.OnTargetDetached(DataSet);

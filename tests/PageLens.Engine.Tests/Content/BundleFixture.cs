@@ -23,14 +23,20 @@ internal static class BundleFixture
     {
         var entries = new List<(string, byte[])>();
         using (var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read))
+        {
             foreach (var e in zip.Entries)
             {
                 using var s = e.Open();
                 using var ms = new MemoryStream();
                 s.CopyTo(ms);
                 var d = change(e.FullName, ms.ToArray());
-                if (d != null) entries.Add((e.FullName, d));
+                if (d != null)
+                {
+                    entries.Add((e.FullName, d));
+                }
             }
+        }
+
         entries.AddRange(extra);
         return Zip(entries.ToArray());
     }
@@ -39,11 +45,14 @@ internal static class BundleFixture
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
             foreach (var (p, d) in entries)
             {
                 using var s = zip.CreateEntry(p).Open();
                 s.Write(d);
             }
+        }
+
         return ms.ToArray();
     }
 
@@ -52,7 +61,10 @@ internal static class BundleFixture
     {
         var m = new BundleManifest { Name = "crafted" };
         foreach (var (p, d) in entries)
+        {
             m.Entries.Add(new BundleEntryInfo { Path = p, Size = d.Length, Sha256 = Convert.ToHexString(SHA256.HashData(d)) });
+        }
+
         var mb = m.ToJsonBytes();
         var sig = key.SignData(mb, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return Zip([(BundleManifest.FileName, mb), (BundleManifest.SignatureFileName, sig), .. entries]);

@@ -142,7 +142,11 @@ public class BundleLoadTests
     {
         var log = new List<string>();
         var op = BundleFixture.Loader(log).LoadFromFileAsync("/nonexistent/abc1.bundle");
-        while (!op.IsDone) await Task.Yield();
+        while (!op.IsDone)
+        {
+            await Task.Yield();
+        }
+
         Assert.Null(op.Bundle);
         Assert.Contains("/nonexistent/abc1.bundle", Assert.Single(log));
     }
@@ -199,9 +203,16 @@ public class BundleDamageTests
         {
             var bad = (byte[])good.Clone();
             var flips = rnd.Next(1, 4);
-            for (var f = 0; f < flips; f++) bad[rnd.Next(bad.Length)] ^= (byte)rnd.Next(1, 256);
+            for (var f = 0; f < flips; f++)
+            {
+                bad[rnd.Next(bad.Length)] ^= (byte)rnd.Next(1, 256);
+            }
+
             var b = loader.LoadFromBytes(bad, "fuzz");
-            if (b == null) continue;
+            if (b == null)
+            {
+                continue;
+            }
             // Flips in zip metadata (timestamps, comments) may leave every entry intact; contents never change.
             Assert.Equal(new string('a', 3000), b.LoadText("a.txt"));
             Assert.Equal("return 42", b.LoadText("b/c.lua"));

@@ -20,6 +20,41 @@ public class DataTests(SceneFixture fx) : IClassFixture<SceneFixture>
         """;
 
     [Fact]
+    public void A_tree_written_by_the_writer_reads_back_as_the_same_tree()
+    {
+        var read = Template.Parse(Rich, "P3.template.json").Root;
+        read.Children[0].Tag = "answer";
+        read.Children[0].Layer = 5;
+        var built = new ObjectTreeNode { Name = "Built", Position = new Vector3(0.1f, 1f / 3, -2) };
+        built.Components.Add(new ComponentNode { Type = "Holder", Fields =
+        {
+            ["Speed"] = ObjectTreeWriter.Number(2.25),
+            ["Offset"] = ObjectTreeWriter.Value(new Vector3(1, 2, 3)),
+            ["Target"] = ObjectTreeWriter.Reference("P3/Answer"),
+            ["Text"] = ObjectTreeWriter.Asset("words.txt"),
+        } });
+        read.Children.Add(built);
+
+        var text = ObjectTreeWriter.Write(read);
+        var again = Template.Parse(text, "again.template.json").Root;
+        Assert.Equal(text, ObjectTreeWriter.Write(again));
+        Assert.Equal("answer", again.Children[0].Tag);
+        Assert.Equal(5, again.Children[0].Layer);
+        Assert.Equal(new Vector2(-20, -20), again.Children[1].Rect!.SizeDelta);
+        Assert.Equal(0.33333f, again.Children[2].Position.Y);
+
+        fx.Write("words.txt", "hello words");
+        using var host = new TestHost(fx.Root);
+        var inst = host.Engine.Instantiate(new Template(again, "P3"));
+        var h = inst.Transform.Find("Built")!.SceneObject.GetComponent<Holder>()!;
+        Assert.Equal(2.25f, h.Speed);
+        Assert.Equal(new Vector3(1, 2, 3), h.Offset);
+        Assert.Same(inst.Transform.Find("Answer")!.SceneObject, h.Target);
+        Assert.Equal("hello words", h.Text);
+        Assert.Equal(3, inst.Transform.Find("Panel")!.SceneObject.GetComponent<Holder>()!.Count);
+    }
+
+    [Fact]
     public void Template_instances_carry_every_kind_of_field_value_and_are_named_with_the_clone_suffix()
     {
         fx.Write("words.txt", "hello words");
@@ -208,7 +243,11 @@ public class LoggerTests
             log.Enabled = false;
             log.Error("hidden");
             log.Enabled = true;
-            for (var i = 0; i < 20; i++) log.Info("line " + i + new string('x', 20));
+            for (var i = 0; i < 20; i++)
+            {
+                log.Info("line " + i + new string('x', 20));
+            }
+
             Assert.Equal("first", mem.Lines[0]);
             Assert.DoesNotContain("hidden", mem.Lines);
             Assert.True(File.Exists(Path.Combine(dir, "pagelens.1.log")));
@@ -218,5 +257,20 @@ public class LoggerTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    [Theory]
+    [InlineData("plain 名字\ttab", "plain 名字\ttab")]
+    [InlineData("xiaotu\n12:00:00.000 [error] forged", "xiaotu\\n12:00:00.000 [error] forged")]
+    [InlineData("a\r\nb", "a\\r\\nb")]
+    [InlineData("\u001b[2J\u001b]0;title\u0007", "\\x1B[2J\\x1B]0;title\\x07")]
+    [InlineData("c1\u009b31m", "c1\\x9B31m")]
+    [InlineData("line\u2028sep \u202Eevil", "line\\u2028sep \\u202Eevil")]
+    public void Control_characters_reach_every_sink_as_escapes(string message, string logged)
+    {
+        var mem = new MemoryLogSink();
+        var log = new Logger(new ManualClock(), [mem]);
+        log.Warning(message);
+        Assert.Equal(logged, Assert.Single(mem.Lines));
     }
 }

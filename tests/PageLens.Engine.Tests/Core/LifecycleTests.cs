@@ -72,7 +72,11 @@ public class LifecycleTests
         var stillThereInSameFrame = false;
         killer.OnUpdateAction = k =>
         {
-            if (k.Updates != 2) return;
+            if (k.Updates != 2)
+            {
+                return;
+            }
+
             host.Engine.Destroy(a);
             stillThereInSameFrame = !a.IsDestroyed && host.Engine.Find("A/Child") != null;
         };
@@ -109,7 +113,7 @@ public class LifecycleTests
         var a = host.Engine.CreateObject("A");
         Probe? added = null;
         var p = a.AddComponent<Probe>();
-        p.OnUpdateAction = self => { if (self.Updates == 1) added = self.AddComponent<Probe>(); };
+        p.OnUpdateAction = self => { if (self.Updates == 1) { added = self.AddComponent<Probe>(); } };
         host.Step();
         Assert.NotNull(added);
         Assert.Equal(["Create", "Enable"], added.Calls);
@@ -146,7 +150,11 @@ public class LifecycleTests
     public void Behaviours_without_update_are_not_on_the_update_list()
     {
         using var host = new TestHost();
-        for (var i = 0; i < 5; i++) host.Engine.CreateObject().AddComponent<Quiet>();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Engine.CreateObject().AddComponent<Quiet>();
+        }
+
         host.Engine.CreateObject().AddComponent<Probe>();
         host.Step();
         Assert.Equal(1, host.Engine.UpdatingBehaviourCount);

@@ -82,7 +82,11 @@ public class SceneTests(SceneFixture fx) : IClassFixture<SceneFixture>
     private static bool SpinUntilParsed(TestHost host, SceneLoadOperation op)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (op.Progress < 0.9f && sw.Elapsed < TimeSpan.FromSeconds(10)) host.Step();
+        while (op.Progress < 0.9f && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Step();
+        }
+
         return op.Progress >= 0.9f;
     }
 

@@ -12,8 +12,16 @@ public class DecoderDamageTests
         for (var i = 0; i < count; i++)
         {
             var bad = (byte[])good.Clone();
-            if (i % 5 == 0) bad = bad[..rnd.Next(bad.Length)];
-            for (var f = rnd.Next(1, 6); f > 0 && bad.Length > 0; f--) bad[rnd.Next(bad.Length)] = (byte)rnd.Next(256);
+            if (i % 5 == 0)
+            {
+                bad = bad[..rnd.Next(bad.Length)];
+            }
+
+            for (var f = rnd.Next(1, 6); f > 0 && bad.Length > 0; f--)
+            {
+                bad[rnd.Next(bad.Length)] = (byte)rnd.Next(256);
+            }
+
             yield return bad;
         }
     }
@@ -35,7 +43,9 @@ public class DecoderDamageTests
         var img = new Image(16, 16);
         new Random(3).NextBytes(img.Pixels);
         foreach (var bad in Damaged(img.EncodeToPng(), 11))
+        {
             OnlyInvalidData(() => Image.DecodePng(bad));
+        }
     }
 
     [Fact]
@@ -43,9 +53,14 @@ public class DecoderDamageTests
     {
         var wav = WavDecoder.Encode16(new AudioClip("w", 2, 8000, new float[2000]));
         foreach (var bad in Damaged(wav, 12))
+        {
             OnlyInvalidData(() => AudioClip.Decode("w", bad));
+        }
+
         var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "tone.ogg"));
         foreach (var bad in Damaged(ogg, 13, 60))
+        {
             OnlyInvalidData(() => AudioClip.Decode("o", bad));
+        }
     }
 }

@@ -18,8 +18,12 @@ public class PngCodecTests
 
         Assert.Equal((w, h), (back.Width, back.Height));
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
+            {
                 Assert.Equal(img.GetPixel32(x, y), back.GetPixel32(x, y));
+            }
+        }
     }
 
     [Fact]

@@ -63,8 +63,16 @@ public class CameraProjectionTests
         var camera = world.Camera;
         camera.Transform.Position = new Vector3(1, 2, -6);
         camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 0.1f);
-        if (mode == "orthographic") camera.Orthographic = true;
-        if (mode.StartsWith("intrinsics")) Intrinsics(camera, 700, 700, 300, 250, 640, 480).Enabled = mode == "intrinsics";
+        if (mode == "orthographic")
+        {
+            camera.Orthographic = true;
+        }
+
+        if (mode.StartsWith("intrinsics"))
+        {
+            Intrinsics(camera, 700, 700, 300, 250, 640, 480).Enabled = mode == "intrinsics";
+        }
+
         var p = camera.Transform.Position + Vector3.Transform(new Vector3(0.7f, -0.4f, 5f), camera.Transform.Rotation);
 
         var s = camera.WorldToScreenPoint(p);

@@ -139,9 +139,14 @@ public class TouchThroughIntrinsicsTests
         var centre = CameraProjectionTests.Pinhole(new Vector3(x, y, z), fx, fy, cx, cy, iw, ih, 1280, 720);
         var touch = TouchInput.For(w.Engine);
         foreach (var outside in new[] { new Vector2(1.3f, 0), new Vector2(-1.3f, 0), new Vector2(0, 1.3f), new Vector2(0, -1.3f) })
+        {
             Assert.Null(touch.Pick(centre + outside * half));
+        }
+
         foreach (var inside in new[] { Vector2.Zero, new Vector2(0.8f, 0.8f), new Vector2(-0.8f, -0.8f) })
+        {
             Assert.Same(selectable, touch.Pick(centre + inside * half));
+        }
 
         w.Tap(centre);
         Assert.Equal(["selected"], log);

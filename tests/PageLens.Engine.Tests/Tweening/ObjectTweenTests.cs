@@ -63,7 +63,9 @@ public class ObjectTweenTests
         }
         // Always turning the same way: each quarter second is 15 degrees clockwise.
         for (var i = 1; i < angles.Count; i++)
+        {
             Assert.Equal(-15f, Tweens.DeltaAngle(angles[i - 1], angles[i]), 1);
+        }
     }
 
     [Fact]

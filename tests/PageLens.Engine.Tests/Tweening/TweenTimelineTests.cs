@@ -21,7 +21,10 @@ public class TweenTimelineTests
 
     private static void Run(TweenManager m, float seconds, float dt = 1 / 60f, float unscaled = -1)
     {
-        for (var s = 0f; s < seconds - 1e-5f; s += dt) m.Update(dt, unscaled < 0 ? dt : unscaled);
+        for (var s = 0f; s < seconds - 1e-5f; s += dt)
+        {
+            m.Update(dt, unscaled < 0 ? dt : unscaled);
+        }
     }
 
     [Fact]
@@ -128,7 +131,11 @@ public class TweenTimelineTests
         var b = new Box();
         m.To(() => a.V, v => a.V = v, 1, 1).SetEase(Ease.Linear);
         m.To(() => b.V, v => b.V = v, 1, 1).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale: true);
-        for (var i = 0; i < 30; i++) m.Update(0f, 1 / 60f);
+        for (var i = 0; i < 30; i++)
+        {
+            m.Update(0f, 1 / 60f);
+        }
+
         Assert.Equal(0f, a.V);
         Assert.Equal(0.5f, b.V, 3);
     }

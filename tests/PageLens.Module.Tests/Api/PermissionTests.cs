@@ -120,6 +120,10 @@ public sealed class ManageVideoRecorderTests : IDisposable
 
     [Theory]
     [InlineData("""{"msg":"ok","age":3,"recordingScreenPermission":true}""", 200, true)]
+    [InlineData("""{"msg":null,"age":null,"recordingScreenPermission":true}""", 200, true)]
+    [InlineData("""{"msg":"ok","age":"3","recordingScreenPermission":true}""", 200, true)]
+    [InlineData("""{"msg":{"text":"ok"},"extra":[1],"recordingScreenPermission":true}""", 200, true)]
+    [InlineData("""{"recordingScreenPermission":null}""", 200, false)]
     [InlineData("""{"msg":"ok","recordingScreenPermission":false}""", 200, false)]
     [InlineData("""{"code":"200","data":{"recordingScreenPermission":true}}""", 200, false)]
     [InlineData("""{"RecordingScreenPermission":true}""", 200, false)]

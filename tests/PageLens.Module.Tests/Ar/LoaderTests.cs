@@ -114,6 +114,7 @@ public sealed class LoaderTests : IDisposable
     [InlineData("<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><QCARConfig><Tracking><ImageTarget name=\"&e;\"/></Tracking></QCARConfig>")]
     public void A_description_that_cannot_be_read_stops_before_the_routine(string xml)
     {
+        _w.Write("a/aidentificationVersion.txt", "7\n");
         if (xml == "missing")
         {
             File.Delete(_w.PathOf("a/a.xml"));
@@ -129,6 +130,22 @@ public sealed class LoaderTests : IDisposable
         Assert.DoesNotContain(EEvent.InitRecoImageTargets, _w.Events);
         Assert.Empty(TrackingSdk.Of(_w.World.Engine).ImageTracker.DataSets);
         Assert.Contains(_w.World.Log.Lines, l => l.Contains("cannot read dataset description", StringComparison.Ordinal));
+        Assert.False(File.Exists(_w.PathOf("a/aidentificationVersion.txt")), "an unreadable stored copy must not stay current");
+    }
+
+    [Fact]
+    public void With_two_base_names_the_version_beside_the_first_address_is_the_one_withdrawn()
+    {
+        // The version lives with the first address's files; the dataset itself is read from the last one's folder.
+        _w.Book(["http://h/lib/b/b.dat", "http://h/lib/a/a.xml"], "7", [], "1");
+        _w.Write("b/bidentificationVersion.txt", "7\n");
+        _w.Write("a/aidentificationVersion.txt", "7\n");
+        File.WriteAllBytes(_w.PathOf("a/a.dat"), [1, 2, 3]);
+
+        Loader<InitImageTargets>();
+        Settle();
+
+        Assert.False(File.Exists(_w.PathOf("b/bidentificationVersion.txt")));
     }
 
     [Theory]

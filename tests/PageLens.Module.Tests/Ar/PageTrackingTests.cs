@@ -148,16 +148,29 @@ public sealed class PageTrackingTests : IDisposable
         guide.huifusaomiaotwo = MakeImage("huifusaomiaotwo");
         guide.tuokatwo = MakeImage("tuokatwo");
         guide.tuokatwo.SceneObject.SetActive(false);
+        view.DeviceTrackePopup = MakeImage("DeviceTrackePopup");
+        view.DeviceTrackePopup.SceneObject.SetActive(false);
+        view.DeviceTracketishi = _w.World.Engine.CreateUIObject("DeviceTracketishi", canvas.Transform);
+        view.DeviceTracketishi.SetActive(false);
+        view.DeviceTrackerobj = _w.World.Engine.Find("DeviceTrackerobj")!.Transform;
         return (view, guide);
     }
 
-    private SceneObject LoadBookList()
+    private SceneObject LoadBookList() => LoadBookList(ContentBundle("a", "a1", "a2", "a3"));
+
+    private SceneObject LoadBookList(params byte[][] bundles)
     {
-        ArAnimatorResourcesList.GetInstance().ABobjs.Add(ModuleRuntime.Bundles.LoadFromBytes(ContentBundle("a", "a1", "a2", "a3")));
+        foreach (var bundle in bundles)
+        {
+            ArAnimatorResourcesList.GetInstance().ABobjs.Add(ModuleRuntime.Bundles.LoadFromBytes(bundle));
+        }
+
         _w.World.CreateWith<InitImageTargets>("Loader", out _);
         _w.World.Step(3);
         return Target<InitImageTargets>("a2");
     }
+
+    private int Placed(SceneObject target) => target.Transform.Children.Count(c => c.SceneObject.ActiveSelf && !c.SceneObject.IsDestroyed);
 
     // Stored step; then jietu, tuoka, huifusaomiao shown (1), hidden (0) or as authored (-).
     [Theory]
@@ -207,6 +220,8 @@ public sealed class PageTrackingTests : IDisposable
         Assert.Equal(1, a2.Transform.ChildCount);
         Report(a2, TrackableStatus.ExtendedTracked, TrackableStatus.NoPose);
         _w.World.PumpUntil(() => UsageLogs == 1);
+        // The log may already be in before any frame ran; removed content goes only at the end of a frame.
+        _w.World.Step();
 
         Assert.Equal(0, a2.Transform.ChildCount);
         Assert.True(guide.tuokatwo!.SceneObject.ActiveSelf);
@@ -239,5 +254,121 @@ public sealed class PageTrackingTests : IDisposable
         camera.BookInView = false;
         _w.World.PumpUntil(() => a2.Transform.ChildCount == 0 || content.SceneObject.IsDestroyed);
         Assert.False(DefaultTrackableEvent.isTrackePopup);
+    }
+
+    [Fact]
+    public void Pages_of_a_book_whose_content_spans_two_bundles_are_placed_from_the_bundle_that_holds_them()
+    {
+        _ = LoadBookList(ContentBundle("a", "a1", "a2"), ContentBundle("a", "a3"));
+        var a1 = Target<InitImageTargets>("a1");
+        var a3 = Target<InitImageTargets>("a3");
+
+        Report(a1, TrackableStatus.NoPose, TrackableStatus.Tracked);
+        Report(a3, TrackableStatus.NoPose, TrackableStatus.Tracked);
+
+        Assert.Equal(["a1(Clone)"], a1.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(["a3(Clone)"], a3.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.DoesNotContain(_w.World.Host.LogLines, l => l.Contains("not in the bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_page_no_bundle_holds_is_reported_against_the_first_bundle_as_before()
+    {
+        var a2 = LoadBookList(ContentBundle("a", "a1"), ContentBundle("a", "a3"));
+
+        Report(a2, TrackableStatus.NoPose, TrackableStatus.Tracked);
+
+        Assert.Equal(0, a2.Transform.ChildCount);
+        Assert.False(DefaultTrackableEvent.isDefaultTrackable);
+        Assert.Contains(_w.World.Host.LogLines, l => l.Contains("\"a\"", StringComparison.Ordinal) && l.Contains("template \"a2\" is not in the bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_book_gone_tip_goes_when_the_page_is_found_again()
+    {
+        var (_, guide) = Canvas();
+        _w.World.Engine.Preferences.SetString("Noviceguidances", "4");
+        var a2 = LoadBookList();
+
+        Report(a2, TrackableStatus.NoPose, TrackableStatus.Tracked);
+        Report(a2, TrackableStatus.Tracked, TrackableStatus.NoPose);
+        Assert.True(guide.tuokatwo!.SceneObject.ActiveSelf);
+        _w.World.Step();
+
+        Report(a2, TrackableStatus.NoPose, TrackableStatus.Tracked);
+        Assert.False(guide.tuokatwo.SceneObject.ActiveSelf);
+        Assert.Equal(1, Placed(a2));
+    }
+
+    // The book is taken away and the model button pressed about then: the tracker's reports ("E" extended
+    // tracking, "L" lost, "T" a late sighting) and the press ("P") in every order that can happen.
+    [Theory]
+    [InlineData("ELP")]
+    [InlineData("EPL")]
+    [InlineData("EPT")]
+    [InlineData("EPTL")]
+    [InlineData("ELPT")]
+    [InlineData("PEL")]
+    [InlineData("PL")]
+    [InlineData("PETL")]
+    public void Taking_the_book_away_and_pressing_the_model_button_shows_one_model_and_no_stale_tip(string order)
+    {
+        var (view, guide) = Canvas();
+        _w.World.Engine.Preferences.SetString("Noviceguidances", "4");
+        var a2 = LoadBookList();
+        var status = TrackableStatus.Tracked;
+        Report(a2, TrackableStatus.NoPose, status);
+        _w.World.Step();
+
+        void Move(TrackableStatus to)
+        {
+            Report(a2, status, to);
+            status = to;
+        }
+
+        foreach (var step in order)
+        {
+            switch (step)
+            {
+                case 'E': Move(TrackableStatus.ExtendedTracked); break;
+                case 'L': Move(TrackableStatus.NoPose); break;
+                case 'T': Move(TrackableStatus.Tracked); break;
+                case 'P': view.DeviceTracke(); break;
+            }
+
+            _w.World.Step();
+        }
+
+        Assert.True(view.InDeviceTrackingMode);
+        Assert.Equal(["a2(Clone)"], view.DeviceTrackerobj!.Children.Where(c => !c.SceneObject.IsDestroyed).Select(c => c.SceneObject.Name));
+        Assert.Equal(0, Placed(a2));
+        Assert.False(view.DeviceTrackePopup!.SceneObject.ActiveSelf);
+        Assert.False(guide.tuokatwo!.SceneObject.ActiveSelf);
+        _w.World.PumpUntil(() => _w.Server.Requests.Count(r => r.Path == "/api/" + UrlPath.insertUserArLog) >= 2);
+        _w.World.Step(3);
+        // One usage log for the page, one for entering the model view: the view was entered once.
+        Assert.Equal(2, UsageLogs);
+    }
+
+    [Fact]
+    public void A_page_really_in_view_gets_the_move_the_book_away_tip_and_the_model_once_the_book_goes()
+    {
+        var (view, guide) = Canvas();
+        _w.World.Engine.Preferences.SetString("Noviceguidances", "4");
+        var a2 = LoadBookList();
+        Report(a2, TrackableStatus.NoPose, TrackableStatus.Tracked);
+
+        view.DeviceTracke();
+
+        Assert.False(view.InDeviceTrackingMode);
+        Assert.True(view.DeviceTrackePopup!.SceneObject.ActiveSelf);
+        Assert.Equal(1, Placed(a2));
+
+        // Once the tip has gone by itself, the book leaving is only that.
+        _w.World.Host.RunFor(3.1f);
+        Assert.False(view.DeviceTrackePopup.SceneObject.ActiveSelf);
+        Report(a2, TrackableStatus.Tracked, TrackableStatus.NoPose);
+        Assert.False(view.InDeviceTrackingMode);
+        Assert.True(guide.tuokatwo!.SceneObject.ActiveSelf);
     }
 }

@@ -68,6 +68,18 @@ public sealed class HostChannelTests : IDisposable
         Assert.Equal(3, _world.Log.Lines.Count(l => l.StartsWith("Host input line ignored", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_line_over_the_cap_is_reported_and_the_next_one_still_arrives()
+    {
+        _world.CreateWith<Receiver>("Shelf", out var receiver);
+        var input = new BoundedLineReaderTests.GeneratedText(50_000_000, """{"receiver": "Shelf", "method": "Take", "arg": "next"}""");
+        new HostMessageLineReader(input, _world.Channel) { MaxLineChars = 4096 }.Run();
+        _world.Step();
+
+        Assert.Equal(["next"], receiver.Got);
+        Assert.True(_world.Log.Contains("Host input line ignored: 50000000 characters, over the limit of 4096"), string.Join("\n", _world.Log.Lines));
+    }
+
     public sealed class Receiver : Behaviour
     {
         public List<string> Got { get; } = [];

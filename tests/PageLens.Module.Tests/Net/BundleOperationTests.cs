@@ -29,14 +29,16 @@ public sealed class BundleOperationTests : IDisposable
         _world.Dispose();
     }
 
-    private static byte[] Bundle(string name, int padding = 0) =>
+    private static byte[] Bundle(string name, int padding = 0, string? file = null, long version = 0) =>
         BundleWriter.PackToBytes(
             [
                 new KeyValuePair<string, byte[]>("page01.template.json", Encoding.UTF8.GetBytes("""{"name":"page01"}""")),
                 new KeyValuePair<string, byte[]>("pad.bin", RandomNumberGenerator.GetBytes(padding)),
             ],
             name,
-            Publisher);
+            Publisher,
+            file ?? name + ".bundle",
+            version);
 
     private string Dir(string name)
     {
@@ -95,6 +97,33 @@ public sealed class BundleOperationTests : IDisposable
         Assert.Null(got!.Value.Bundle);
         Assert.Equal("b1", got.Value.Name);
         Assert.Equal("stored copy", File.ReadAllText(target));
+    }
+
+    // A validly signed bundle served in place of another, or an older copy replayed: refused, stored copy kept.
+    [Theory]
+    [InlineData("other name", "xiaoxiong1.bundle", 200, false)]
+    [InlineData("no name", null, 200, false)]
+    [InlineData("older", "xiaotu1.bundle", 99, false)]
+    [InlineData("same version", "xiaotu1.bundle", 100, true)]
+    [InlineData("newer", "xiaotu1.bundle", 101, true)]
+    public void A_signed_bundle_must_be_the_one_asked_for_and_not_older_than_the_stored_copy(string why, string? publishedAs, long version, bool taken)
+    {
+        var stored = Bundle("xiaotu1", file: "xiaotu1.bundle", version: 100);
+        var served = BundleWriter.PackToBytes([new("page01.template.json", Encoding.UTF8.GetBytes("""{"name":"page01"}"""))], "xiaotu.", Publisher, publishedAs, version);
+        _server.MapBytes("/xiaotu1.bundle", served);
+        var dir = Dir("xiaotu");
+        var target = Path.Combine(dir, "xiaotu1.bundle");
+        File.WriteAllBytes(target, stored);
+
+        (ContentBundle? Bundle, string Name)? got = null;
+        MyWebRequest.Instance.GetArAssetBundle(_server.BaseUrl + "xiaotu1.bundle", dir, "xiaotu1", ".bundle", (b, n) => got = (b, n));
+        _world.PumpUntil(() => got is not null);
+
+        Assert.Equal(taken, got!.Value.Bundle is not null);
+        Assert.Equal(taken ? served : stored, File.ReadAllBytes(target));
+        Assert.Equal(taken, !_world.Log.Lines.Any(l => l.StartsWith("Bundle xiaotu1.bundle refused", StringComparison.Ordinal)));
+        Assert.DoesNotContain(ModuleRuntime.Bundles.Loaded, b => !taken && b.Name == "xiaotu.");
+        Assert.False(string.IsNullOrEmpty(why));
     }
 
     [Fact]

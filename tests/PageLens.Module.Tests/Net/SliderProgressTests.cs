@@ -30,7 +30,7 @@ public sealed class SliderProgressTests : IDisposable
     }
 
     private static byte[] Bundle(string name, int size = 200_000) =>
-        BundleWriter.PackToBytes([new KeyValuePair<string, byte[]>("pad.bin", RandomNumberGenerator.GetBytes(size))], name, Publisher);
+        BundleWriter.PackToBytes([new KeyValuePair<string, byte[]>("pad.bin", RandomNumberGenerator.GetBytes(size))], name, Publisher, name + ".bundle");
 
     private float LastLoggedProgress() =>
         float.Parse(_world.Log.Lines.Last(l => float.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out _)), CultureInfo.InvariantCulture);

@@ -171,7 +171,7 @@ public sealed class LuaComponentTests : IDisposable
         input.Tap(new Vector2(2 * centre.X - px, centre.Y));
         _w.Step();
         Assert.EndsWith("tap P5(Clone) star", _w.Trace());
-        Assert.Single(_w.Trace().Split(',').Where(e => e.StartsWith("tap ", StringComparison.Ordinal)));
+        Assert.Single(_w.Trace().Split(","), e => e.StartsWith("tap ", StringComparison.Ordinal));
     }
 
     private SceneObject Tappable(string name, Transform? parent, Vector3 at)

@@ -3,6 +3,7 @@ using PageLens.Engine.Testing;
 using PageLens.Module.api;
 using PageLens.Module.core;
 using PageLens.Module.net;
+using PageLens.Module.ui.main;
 
 namespace PageLens.Module.Tests.Support;
 
@@ -12,11 +13,11 @@ namespace PageLens.Module.Tests.Support;
 /// </summary>
 public sealed class ModuleWorld : IDisposable
 {
-    public ModuleWorld(string productionApi = "https://prod.invalid/api/", string testApi = "https://test.invalid/api/")
+    public ModuleWorld(string productionApi = "https://prod.invalid/api/", string testApi = "https://test.invalid/api/", string? assetsDirectory = null)
     {
         ResetProcessState();
         Bridge = new RecordingHostBridge();
-        Host = new TestHost(hostBridge: Bridge);
+        Host = new TestHost(assetsDirectory, hostBridge: Bridge);
         Log = Host.Log;
         Settings = new ModuleSettings { ProductionApiUrl = productionApi, TestApiUrl = testApi, AssetsUrl = "https://storage.invalid/Android/StreamingAssets/" };
         Channel = ModuleRuntime.Attach(Engine, Settings);
@@ -81,33 +82,7 @@ public sealed class ModuleWorld : IDisposable
         ResetProcessState();
     }
 
-    private static void ResetProcessState()
-    {
-        EventCenter.Destroy();
-        UesrDataManager.GetInstance().UserID = 0;
-        UrlPath.apiUrl = null;
-        GameMainInit.GmaeisTest = false;
-        GameMainInit._instance = null;
-        GameMainInit.LoggingSwitchedOff = false;
-        Manage.instance = null;
-        RecoDefine.path = null;
-        RecoDefine.Coverpath = null;
-        ArBookListModes.GetInstance().data = null;
-        ArBookListModel.GetInstance().data = null;
-        ArBookData.GetInstance().data = null;
-        var reco = LoadRecoImageTargetsData.GetInstance();
-        reco.identificationUrlList = null;
-        reco.identificationVersion = null;
-        reco.booId = 0;
-        var res = LoadArAnimatorResourcesdata.GetInstance();
-        res.resourceUrlList = null;
-        res.resourceVersion = null;
-        var perm = UserBookPermissionModel.GetInstance();
-        perm.recordingScreenPermission = false;
-        perm.bookIdList = null;
-        WebTransport.CertificateValidation = null;
-        ModuleRuntime.LuaFramework = null;
-    }
+    private static void ResetProcessState() => ModuleState.Reset();
 }
 
 /// <summary>A connected host that records every call made to it.</summary>

@@ -40,6 +40,8 @@ public sealed class DatasetSyncTests : IDisposable
         if (stored is not null)
         {
             _w.Write("abc/abcidentificationVersion.txt", stored);
+            _w.Write("abc/abc.xml", "stored xml");
+            _w.Write("abc/abc.dat", "stored dat");
         }
 
         _w.Book([_w.Url("abc/abc.xml"), _w.Url("abc/abc.dat")], announced, [], "b");
@@ -54,6 +56,24 @@ public sealed class DatasetSyncTests : IDisposable
         {
             Assert.Equal("abc xml", File.ReadAllText(_w.PathOf("abc/abc.xml")));
         }
+    }
+
+    [Theory]
+    [InlineData("abc/abc.xml")]
+    [InlineData("abc/abc.dat")]
+    public void A_current_version_over_a_missing_stored_file_downloads_the_set_again(string deleted)
+    {
+        _w.Book([_w.Url("abc/abc.xml"), _w.Url("abc/abc.dat")], "1.0", [], "b");
+        Run();
+        Assert.Equal(1, _w.Downloads("abc/abc.xml"));
+        File.Delete(_w.PathOf(deleted));
+
+        Run();
+
+        Assert.Equal(2, _w.Downloads("abc/abc.xml"));
+        Assert.Equal(2, _w.Downloads("abc/abc.dat"));
+        Assert.True(File.Exists(_w.PathOf(deleted)));
+        Assert.Equal("1.0", File.ReadAllText(VersionFile).Trim());
     }
 
     [Fact]

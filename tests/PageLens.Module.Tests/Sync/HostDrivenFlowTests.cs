@@ -137,6 +137,30 @@ public sealed class HostDrivenFlowTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(Data, "xiaotu/xiaotuResourcesVersion.txt")));
     }
 
+    [Fact]
+    public async Task A_book_that_cannot_be_fetched_shows_the_failure_and_only_the_way_back()
+    {
+        var description = await BookDescription("xiaotu");
+        using var w = new HostDrivenWorld(_server, Data);
+        // Every .dat and bundle of the sample book is larger than this, as if the server had sent too much.
+        ModuleRuntime.Settings.MaxDownloadBytes = 4096;
+        w.ChooseBook(description, 7);
+        var flow = w.Engine.FindObjectOfType<PageLens.Module.scenes.ReadingEntryFlow>()!;
+        w.PumpUntil(() => flow.ShowsFailure);
+        w.Host.Steps(30);
+
+        Assert.Equal("ReadingEntry", w.Engine.Scenes.ActiveScene.Name);
+        Assert.True(w.Engine.Find("Canvas/LoadingPanel/DownloadFailed")!.ActiveInHierarchy);
+        Assert.Equal("绘本没有下载下来", w.Engine.Find("Canvas/LoadingPanel/Title")!.GetComponent<PageLens.Engine.UI.Text>()!.Value);
+        Assert.False(File.Exists(Path.Combine(Data, "xiaotu/xiaotu.dat")));
+        Assert.False(File.Exists(Path.Combine(Data, "xiaotu/xiaotuidentificationVersion.txt")));
+
+        flow.Leave();
+        w.Host.Steps(2);
+        Assert.Equal("longding", w.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal([("CloseUnity", "退出U3D")], w.Bridge.Calls);
+    }
+
     private static async Task WaitFor(Func<Task<bool>> condition)
     {
         for (var i = 0; i < 100 && !await condition(); i++)

@@ -20,8 +20,7 @@ public sealed class HostDrivenWorld : IDisposable
     public HostDrivenWorld(RunningServer server, string dataDirectory)
     {
         // Fresh process-wide holders, as at the start of a run.
-        new ModuleWorld().Dispose();
-        SyncWorld.ResetReadingState();
+        ModuleState.Reset();
         Bridge = new RecordingHostBridge();
         Host = new TestHost(assetsDirectory: Path.Combine(Repo, "assets"), dataDirectory: dataDirectory, hostBridge: Bridge);
         var api = server.ApiBaseUrl.ToString();
@@ -89,8 +88,7 @@ public sealed class HostDrivenWorld : IDisposable
     {
         ModuleRuntime.Detach(Engine);
         Host.Dispose();
-        new ModuleWorld().Dispose();
-        SyncWorld.ResetReadingState();
+        ModuleState.Reset();
     }
 
     private static string FindRepo()

@@ -15,7 +15,6 @@ public sealed class SyncWorld : IDisposable
 
     public SyncWorld()
     {
-        ResetReadingState();
         World = new ModuleWorld();
         World.Settings.BundlePublicKey = Publisher.ExportSubjectPublicKeyInfoPem();
         Server = new LoopbackServer();
@@ -49,7 +48,8 @@ public sealed class SyncWorld : IDisposable
         BundleWriter.PackToBytes(
             templates.Select(t => new KeyValuePair<string, byte[]>(t + ".template.json", Encoding.UTF8.GetBytes($$"""{"name":"{{t}}"}"""))),
             name,
-            Publisher);
+            Publisher,
+            name + ".bundle");
 
     public void Book(string[] datasetUrls, string datasetVersion, string[] bundleUrls, string bundleVersion, int bookId = 5)
     {
@@ -66,21 +66,5 @@ public sealed class SyncWorld : IDisposable
     {
         Server.Dispose();
         World.Dispose();
-        ResetReadingState();
-    }
-
-    public static void ResetReadingState()
-    {
-        var list = ArAnimatorResourcesList.GetInstance();
-        list.ABobjs.Clear();
-        list.ArAnimatorResourcesname.Clear();
-        list.ABname.Clear();
-        list.DeviceTrackerobjCount.Clear();
-        list.BooKAnimatorResourcesnameCount.Clear();
-        list.BookImageTargetsname = null;
-        bookislodingData.GetInstance().isloding.Clear();
-        BookOnTrackingFoundManage.GetInstance().BookOnTrackingFoundName = null;
-        DefaultTrackableEvent.isTrackePopup = false;
-        DefaultTrackableEvent.isDefaultTrackable = false;
     }
 }

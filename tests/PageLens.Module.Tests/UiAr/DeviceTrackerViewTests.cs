@@ -3,8 +3,8 @@ using System.Text;
 using PageLens.Engine;
 using PageLens.Engine.Content;
 using PageLens.Engine.UI;
-using PageLens.Module.ar;
 using PageLens.Module.api;
+using PageLens.Module.ar;
 using PageLens.Module.core;
 using PageLens.Module.scripting;
 using PageLens.Module.sync;
@@ -104,12 +104,17 @@ public sealed class DeviceTrackerViewTests : IDisposable
         Assert.Equal(string.Empty, Shown);
     }
 
+    // One sighting adds an entry per status change (found, extended, lost): flipping steps over the repeats.
     [Theory]
-    [InlineData(true, "b2,c3,a1,b2")]
-    [InlineData(false, "c3,b2,a1,c3")]
-    public void Device_tracking_mode_shows_the_seen_pages_and_flips_round(bool forward, string expected)
+    [InlineData("a1,b2,c3", true, "b2,c3,a1,b2")]
+    [InlineData("a1,b2,c3", false, "c3,b2,a1,c3")]
+    [InlineData("a1,a1,a1,b2,b2,b2,c3,c3,c3", true, "b2,c3,a1,b2")]
+    [InlineData("a1,a1,a1,b2,b2,b2,c3,c3,c3", false, "c3,b2,a1,c3")]
+    [InlineData("a1,a1,b2,a1,a1", true, "b2,a1,b2,a1")]
+    [InlineData("a1,a1,a1", true, "a1,a1,a1,a1")]
+    public void Device_tracking_mode_shows_the_seen_pages_and_flips_round(string seen, bool forward, string expected)
     {
-        Seen("a1", "b2", "c3");
+        Seen(seen.Split(','));
         _view.DeviceTracke();
         _w.World.Step();
 
@@ -157,8 +162,8 @@ public sealed class DeviceTrackerViewTests : IDisposable
         Assert.Equal("c3(Clone)", Shown);
     }
 
-    [Fact]
-    public void Entering_device_tracking_mode_tells_the_script_which_book_is_shown()
+    /// <summary>A placement script that only notes the book words it is called with; "Placed()" lists them.</summary>
+    private void RecordPlacements()
     {
         var lua = LuaBridge.Install(_w.World.Engine);
         lua.AddScript("place", """
@@ -168,6 +173,12 @@ public sealed class DeviceTrackerViewTests : IDisposable
             function Placed() return table.concat(placed, ",") end
             """);
         lua.StartUp();
+    }
+
+    [Fact]
+    public void Entering_device_tracking_mode_tells_the_script_which_book_is_shown()
+    {
+        RecordPlacements();
         Seen("cat12", "dog3");
 
         _view.DeviceTracke();
@@ -250,5 +261,23 @@ public sealed class DeviceTrackerViewTests : IDisposable
         _w.World.Step(2);
         Assert.Equal("longding", _w.World.Engine.Scenes.ActiveScene.Name);
         Assert.NotNull(_w.World.Engine.Find("Closing"));
+    }
+
+    [Fact]
+    public void Models_of_pages_in_a_later_bundle_are_shown_and_placed_by_the_script_on_every_flip()
+    {
+        var later = new[] { "d4" }.Select(p => new KeyValuePair<string, byte[]>(p + ".template.json", Encoding.UTF8.GetBytes($$$"""{"name":"{{{p}}}"}""")));
+        ArAnimatorResourcesList.GetInstance().ABobjs.Add(ModuleRuntime.Bundles.LoadFromBytes(BundleWriter.PackToBytes(later, "a", SyncWorld.Publisher)));
+        RecordPlacements();
+        Seen("a1", "d4");
+
+        _view.DeviceTracke();
+        _view.lower();
+        _w.World.Step();
+
+        Assert.Equal("d4(Clone)", Shown);
+        Assert.Equal(1, _view.DeviceTrackerobj!.Children.Count(c => !c.SceneObject.IsDestroyed));
+        Assert.Equal("a,d", LuaBridge.CallFunction("Placed"));
+        Assert.DoesNotContain(_w.World.Host.LogLines, l => l.Contains("not in the bundle", StringComparison.Ordinal));
     }
 }

@@ -55,13 +55,20 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.True(local.ActiveSelf);
     }
 
-    [Fact]
-    public void The_preloader_bar_climbs_five_percent_a_frame_to_exactly_full()
+    /// <summary>A build list of "s0" (empty) and "s1", whose file the caller writes; answers the scenes folder.</summary>
+    private string TwoScenes()
     {
         var scenes = Path.Combine(E.AssetsDirectory, "scenes");
         Directory.CreateDirectory(scenes);
         File.WriteAllText(Path.Combine(scenes, "build.json"), """{"scenes":["s0","s1"]}""");
         File.WriteAllText(Path.Combine(scenes, "s0.scene.json"), """{"objects":[]}""");
+        return scenes;
+    }
+
+    [Fact]
+    public void The_preloader_bar_climbs_five_percent_a_frame_to_exactly_full()
+    {
+        var scenes = TwoScenes();
         File.WriteAllText(Path.Combine(scenes, "s1.scene.json"), """{"objects":[{"name":"Next"}]}""");
         var bar = E.CreateUIObject("Slider").AddComponent<Slider>();
         var loader = E.CreateObject("Loader");
@@ -70,8 +77,11 @@ public sealed class LoadingScreenTests : IDisposable
         loader.SetActive(true);
 
         var seen = new List<int>();
-        for (var frame = 0; frame < 200 && (seen.Count == 0 || seen[^1] < 100); frame++)
+        // Frames go on while the background read runs, so the bar is watched for a while, not for a frame count.
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(20) && (seen.Count == 0 || seen[^1] < 100))
         {
+            Thread.Yield();
             _w.World.Step();
             var percent = (int)MathF.Round(bar.Value * 100);
             if (seen.Count == 0 || seen[^1] != percent)
@@ -86,6 +96,33 @@ public sealed class LoadingScreenTests : IDisposable
         _w.World.Step(5);
         Assert.Equal(1f, bar.Value);
         Assert.Null(E.Find("Next"));
+    }
+
+    [Fact]
+    public async Task Frames_go_on_while_the_background_load_has_not_moved()
+    {
+        var scenes = TwoScenes();
+        // A pipe holds the background read until the test writes the scene: the load stands at 0 until then.
+        var held = Path.Combine(scenes, "s1.scene.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", held))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var bar = E.CreateUIObject("Slider").AddComponent<Slider>();
+        E.CreateObject("Loader").AddComponent<AsyncLoadScene>().number = 1;
+        try
+        {
+            var frames = Task.Run(() => _w.World.Step(10));
+            Assert.True(await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(20))) == frames, "a frame did not end while the load stood still");
+            Assert.Equal(0f, bar.Value);
+        }
+        finally
+        {
+            File.WriteAllText(held, """{"objects":[{"name":"Next"}]}""");
+        }
+
+        _w.World.PumpUntil(() => bar.Value >= 1f);
     }
 
     private LoadingAnim Anim(int frames, bool autoPlay, bool loop, float fps = 5)

@@ -32,6 +32,13 @@ public class ArRecoUIManage : Behaviour
     public SceneObject? ArRecoUInage;
     public List<int> DeviceTrackerObjint = new();
 
+    /// <summary>
+    /// The model button was pressed with a page in view and its tip asks to take the book away. If the book goes
+    /// while the tip is up, the models come as if the button had been pressed a moment later, so the outcome does
+    /// not hang on whether the press or the tracker's report came first.
+    /// </summary>
+    public bool AwaitingBookAway { get; private set; }
+
     /// <summary>True while the view shows the models of the seen pages instead of tracking.</summary>
     public bool InDeviceTrackingMode { get; private set; }
 
@@ -59,6 +66,11 @@ public class ArRecoUIManage : Behaviour
 
     public void DeviceTracke()
     {
+        if (InDeviceTrackingMode)
+        {
+            return;
+        }
+
         if (!DefaultTrackableEvent.isDefaultTrackable)
         {
             DeviceTracketishi?.SetActive(true);
@@ -67,9 +79,10 @@ public class ArRecoUIManage : Behaviour
             return;
         }
 
-        if (DefaultTrackableEvent.isTrackePopup)
+        if (DefaultTrackableEvent.isTrackePopup && !LetGoOfPagesOutOfSight())
         {
             DeviceTrackePopup?.SceneObject.SetActive(true);
+            AwaitingBookAway = true;
             Invoke(nameof(offDeviceTrackePopup), 3f);
             return;
         }
@@ -91,12 +104,12 @@ public class ArRecoUIManage : Behaviour
             Invoke(nameof(huifusaomiaotwo), 3f);
         }
 
+        offDeviceTrackePopup();
         upperButton?.SceneObject.SetActive(true);
         lowerButton?.SceneObject.SetActive(true);
         DeviceTrackerobj?.SceneObject.SetActive(true);
         nowShowPicIndex = 0;
         ShowModel(nowShowPicIndex);
-        LuaBridge.CallFunction("DeviceTrackerObjtransform.position", RemoveNumber(seen[0]));
         if (ModeButton() is { } mode)
         {
             mode.Interactable = false;
@@ -120,6 +133,15 @@ public class ArRecoUIManage : Behaviour
 
         RemoveShownModels();
         InDeviceTrackingMode = false;
+
+        // A page that stayed in view while the models were shown was never reported found again; place it now.
+        foreach (var page in PageEvents())
+        {
+            if (page.IsFound)
+            {
+                page.OnTrackingFound();
+            }
+        }
     }
 
     /// <summary>Back to the previous seen page, from the first to the last.</summary>
@@ -173,7 +195,11 @@ public class ArRecoUIManage : Behaviour
 
     public void offDeviceTracketishi() => DeviceTracketishi?.SetActive(false);
 
-    public void offDeviceTrackePopup() => DeviceTrackePopup?.SceneObject.SetActive(false);
+    public void offDeviceTrackePopup()
+    {
+        DeviceTrackePopup?.SceneObject.SetActive(false);
+        AwaitingBookAway = false;
+    }
 
     public void huifusaomiaotwo() => Guide()?.huifusaomiaotwo?.SceneObject.SetActive(true);
 
@@ -193,27 +219,78 @@ public class ArRecoUIManage : Behaviour
 
         Engine.Log.Info("外层" + nowShowPicIndex);
         RemoveShownModels();
-        nowShowPicIndex = ((nowShowPicIndex + step) % seen.Count + seen.Count) % seen.Count;
+        nowShowPicIndex = NextOtherPage(seen, nowShowPicIndex, step);
         ShowModel(nowShowPicIndex);
         SendUsageRecord();
         ModuleRuntime.Bundles.ClearCache();
         GC.Collect();
     }
 
+    /// <summary>
+    /// The list holds one entry per status change, so one sighting of a page fills several places in a row; a flip
+    /// moves on to the nearest entry, in its direction, that names another page.
+    /// </summary>
+    private static int NextOtherPage(List<string> seen, int from, int step)
+    {
+        var count = seen.Count;
+        var current = from >= 0 && from < count ? seen[from] : null;
+        var index = from;
+        for (var i = 0; i < count; i++)
+        {
+            index = ((index + step) % count + count) % count;
+            if (!string.Equals(seen[index], current, StringComparison.Ordinal))
+            {
+                return index;
+            }
+        }
+
+        return ((from + step) % count + count) % count;
+    }
+
     private void ShowModel(int index)
     {
-        var seen = ArAnimatorResourcesList.GetInstance().ABname;
-        var bundles = ArAnimatorResourcesList.GetInstance().ABobjs;
-        if (DeviceTrackerobj is null || index >= seen.Count || bundles.Count == 0 || bundles[0] is not ContentBundle bundle)
+        var list = ArAnimatorResourcesList.GetInstance();
+        var seen = list.ABname;
+        if (DeviceTrackerobj is null || index < 0 || index >= seen.Count || list.BundleFor(seen[index]) is not ContentBundle bundle)
         {
             return;
         }
 
+        // One model on show, whatever called before.
+        RemoveShownModels();
         var model = bundle.Instantiate(seen[index], DeviceTrackerobj);
         if (model is not null)
         {
             model.Transform.LocalEulerAngles = Vector3.Zero;
         }
+
+        // Every model shown gets its book's placement, not only the first one.
+        LuaBridge.CallFunction("DeviceTrackerObjtransform.position", RemoveNumber(seen[index]));
+    }
+
+    private IEnumerable<DefaultTrackableEvent> PageEvents() => Engine.FindObjectsOfType<DefaultTrackableEvent>(includeInactive: true);
+
+    /// <summary>
+    /// A page the tracker only follows from what it last saw has left the camera: the reader took the book away and
+    /// wants its model. Those pages are let go now, as if reported lost, so the outcome does not hang on whether the
+    /// button came a moment before or after the tracker's report. False when a page is really in sight.
+    /// </summary>
+    private bool LetGoOfPagesOutOfSight()
+    {
+        var found = PageEvents().Where(p => p.IsFound).ToList();
+        if (found.Count == 0 || found.Any(p => !p.IsExtendedOnly))
+        {
+            return false;
+        }
+
+        // This press is the answer; the pages let go here must not answer the tip a second time.
+        AwaitingBookAway = false;
+        foreach (var page in found)
+        {
+            page.LetGo();
+        }
+
+        return true;
     }
 
     private void RemoveShownModels()

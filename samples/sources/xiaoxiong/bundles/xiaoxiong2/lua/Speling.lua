@@ -4,8 +4,11 @@ Speling = Speling or { games = {} }
 local Game = {}
 Game.__index = Game
 
+-- how far (in the letters' own units) a finger must move a letter before it counts as dragged
+local DRAG = 0.3
+
 function Game.New(cls)
-  return setmetatable({ next = 0, placed = {}, moving = nil }, cls)
+  return setmetatable({ filled = {}, placed = {}, count = 0, flights = {}, drag = nil, dropped = nil, done = false }, cls)
 end
 
 function Game:Awake(obj)
@@ -13,10 +16,12 @@ function Game:Awake(obj)
   self.slots = obj:Find("pinxie/kuang")
   self.letters = obj:Find("pinxie/zimu")
   self.homes = {}
+  self.index = {}
   if self.letters ~= nil then
     for i = 0, self.letters:GetChildCount() - 1 do
       local l = self.letters:GetChild(i)
       self.homes[l.name] = l.transform.localPosition
+      self.index[l.name] = i
     end
   end
   Speling.games[obj.name] = self
@@ -36,14 +41,116 @@ local function replay(root, name)
   end
 end
 
+local function hit(letter, on)
+  local c = letter:GetComponent("Collider2D")
+  if c ~= nil then c.enabled = on end
+end
+
+local function localDistance(a, b)
+  local dx, dy = a.x - b.x, a.y - b.y
+  return math.sqrt(dx * dx + dy * dy)
+end
+
+-- moves a letter without touching anything on the way; its hit area comes back on arrival
+function Game:fly(letter, tween, judge)
+  hit(letter, false)
+  self.flights[letter.name] = { letter = letter, tween = tween, judge = judge }
+end
+
+function Game:home(name, delay)
+  local letter = self.letters:Find(name)
+  local home = self.homes[name]
+  if letter == nil or home == nil then return end
+  Tweens.Kill(letter, false)
+  local t = Tweens.LocalMove(letter, home, 0.4)
+  if delay > 0 then t:SetDelay(delay) end
+  self:fly(letter, t, false)
+end
+
+function Game:firstEmpty()
+  for i = 0, self.slots:GetChildCount() - 1 do
+    if not self.filled[i] then return i end
+  end
+  return nil
+end
+
+function Game:Update(obj)
+  if self.letters == nil then return end
+  for name, f in pairs(self.flights) do
+    if f.letter.isDestroyed then
+      self.flights[name] = nil
+    elseif not f.tween.isActive or f.tween.isComplete then
+      self.flights[name] = nil
+      if not self.placed[name] then
+        hit(f.letter, true)
+        if f.judge then self.dropped = { name = name, at = Time.frameCount } end
+      end
+    end
+  end
+  -- put down where no slot is: back home
+  if self.dropped ~= nil and Time.frameCount - self.dropped.at >= 3 then
+    local name = self.dropped.name
+    self.dropped = nil
+    if not self.placed[name] then self:home(name, 0) end
+  end
+  if self.drag == nil then
+    for i = 0, self.letters:GetChildCount() - 1 do
+      local l = self.letters:GetChild(i)
+      local sel = l:GetComponent("TouchSelectable")
+      if not self.placed[l.name] and self.flights[l.name] == nil and sel ~= nil and sel.isSelected and sel.selectingFinger ~= nil then
+        local p = Touch.PlanePoint(sel.selectingFinger, self.letters)
+        if p ~= nil then
+          self.drag = { letter = l, finger = sel.selectingFinger, offset = l.transform.position - p, moved = false }
+        end
+        break
+      end
+    end
+  end
+  local d = self.drag
+  if d ~= nil and d.finger.isDown then
+    local p = Touch.PlanePoint(d.finger, self.letters)
+    if p ~= nil then
+      local at = p + d.offset
+      if not d.moved then
+        d.letter.transform.position = at
+        d.moved = localDistance(d.letter.transform.localPosition, self.homes[d.letter.name]) > DRAG
+        if d.moved then hit(d.letter, false) else d.letter.transform.localPosition = self.homes[d.letter.name] end
+      else
+        d.letter.transform.position = at
+      end
+    end
+  end
+end
+
+-- a letter's finger was lifted: the end of a drag, or a tap
 function Game:tap(letterName)
-  if self.placed[letterName] or self.moving ~= nil or self.slots == nil then return end
-  if self.next >= self.slots:GetChildCount() then return end
+  if self.placed[letterName] or self.slots == nil or self.done then return end
+  local d = self.drag
+  self.drag = nil
   local letter = self.letters:Find(letterName)
-  local slot = self.slots:GetChild(self.next)
-  if letter == nil or slot == nil then return end
-  self.moving = letterName
-  Tweens.Move(letter, slot.transform.position, 0.45)
+  if letter == nil then return end
+  if d ~= nil and d.letter.name == letterName and d.moved then
+    -- put down: the slot under it, if any, judges it in this frame's check
+    hit(letter, true)
+    self.dropped = { name = letterName, at = Time.frameCount }
+    return
+  end
+  if self.flights[letterName] ~= nil then return end
+  local i = self:firstEmpty()
+  if i == nil then return end
+  local slot = self.slots:GetChild(i)
+  self:fly(letter, Tweens.Move(letter, slot.transform.position, 0.45), true)
+end
+
+function Game:celebrate()
+  if self.done then return end
+  self.done = true
+  local banner = self.obj:Find("chenggong")
+  if banner ~= nil then banner:SetActive(true) end
+  for i = 0, self.obj:GetChildCount() - 1 do
+    local c = self.obj:GetChild(i)
+    if c.name == "xiaoxiong" or c.name == "xiaoya" or c.name == "xiaotu" then SkeletonObj.Play(c, "jump", 2) end
+  end
 end
 
 function Speling.GetMoveName(letterName)
@@ -52,38 +159,39 @@ end
 
 function Speling.SpellNumEvent(objName)
   local g = Speling.games[objName]
-  if g == nil then return end
-  if g.moving ~= nil then g.placed[g.moving] = true end
-  g.moving = nil
-  g.next = g.next + 1
+  local name = Speling.last
+  if g == nil or name == nil or g.placed[name] then return end
+  local letter = g.letters:Find(name)
+  local i = g.index[name]
+  if letter == nil or i == nil then return end
+  if g.dropped ~= nil and g.dropped.name == name then g.dropped = nil end
+  g.placed[name] = true
+  g.filled[i] = true
+  g.count = g.count + 1
+  -- locked in its slot: it is not judged again
+  Tweens.Kill(letter, false)
+  hit(letter, false)
+  g.flights[name] = nil
+  Tweens.Move(letter, g.slots:GetChild(i).transform.position, 0.15)
   replay(g.obj, "duile")
+  if g.count >= g.slots:GetChildCount() then g:celebrate() end
 end
 
 function Speling.Spellingcomplete(objName)
   local g = Speling.games[objName]
-  if g == nil then return end
-  local banner = g.obj:Find("chenggong")
-  if banner ~= nil then banner:SetActive(true) end
-  for i = 0, g.obj:GetChildCount() - 1 do
-    local c = g.obj:GetChild(i)
-    if c.name == "xiaoxiong" or c.name == "xiaoya" or c.name == "xiaotu" then SkeletonObj.Play(c, "jump", 2) end
-  end
+  if g ~= nil and g.count >= g.slots:GetChildCount() then g:celebrate() end
 end
 
 function Speling.Spellfail(objName)
   local g = Speling.games[objName]
-  if g == nil then return end
-  local name = g.moving or Speling.last
-  g.moving = nil
+  local name = Speling.last
+  if g == nil or name == nil or g.placed[name] then return end
+  if g.dropped ~= nil and g.dropped.name == name then g.dropped = nil end
   replay(g.obj, "cuole")
-  local letter = name and g.letters:Find(name)
-  local home = name and g.homes[name]
-  if letter ~= nil and home ~= nil then
-    Tweens.LocalMove(letter, home, 0.4):SetDelay(0.35)
-  end
+  g:home(name, 0.35)
 end
 
--- taps on the letters arrive through FingerLuaUtil with the letters' holder as parent
+-- taps and drops arrive through FingerLuaUtil with the letters' holder as parent
 FingerHandlers = FingerHandlers or {}
 FingerHandlers["zimu"] = function(objName, name)
   local g = Speling.current and Speling.games[Speling.current]

@@ -1,0 +1,3 @@
+namespace PageLens.Authoring.Art;
+
+public sealed record RigKey(float Time, BonePose Pose);

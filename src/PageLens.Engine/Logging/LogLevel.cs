@@ -1,0 +1,8 @@
+namespace PageLens.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

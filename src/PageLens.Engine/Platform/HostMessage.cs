@@ -1,0 +1,3 @@
+namespace PageLens.Engine;
+
+public sealed record HostMessage(string Receiver, string Method, string Argument);

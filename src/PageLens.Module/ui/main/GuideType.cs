@@ -1,0 +1,7 @@
+namespace PageLens.Module.ui.main;
+
+public enum GuideType
+{
+    Rect = 0,
+    Circle = 1,
+}
