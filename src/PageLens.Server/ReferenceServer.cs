@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using PageLens.Server.Api;
 using PageLens.Server.Content;
@@ -22,6 +23,12 @@ public static class ReferenceServer
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.SeedLibrary is { } seedFolder && !File.Exists(Path.Combine(Path.GetFullPath(seedFolder), LibraryManifest.FileName)))
+        {
+            // Starting with no books because of a mistyped path looks like a server that lost its library.
+            throw new LibraryException($"the seed folder {Path.GetFullPath(seedFolder)} has no {LibraryManifest.FileName}: is it a built library?");
+        }
+
         var token = string.IsNullOrEmpty(options.PartnerAccessToken)
             ? Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
             : options.PartnerAccessToken;
@@ -43,11 +50,31 @@ public static class ReferenceServer
             EnvironmentName = "Production",
         });
         builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Refused requests are the client's doing: one line each, kept out of the warnings unless asked for.
+        builder.Logging.AddFilter(BadRequestLog, LogLevel.Information);
         if (options.ConsoleLog)
         {
             builder.Logging.AddSimpleConsole();
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
         }
+
+        if (options.LoggerProvider is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, _) =>
+            {
+                context.HttpContext.Response.Headers.RetryAfter = "60";
+                return new ValueTask(ApiResults.WriteErrorAsync(context.HttpContext, StatusCodes.Status429TooManyRequests, "too many login attempts"));
+            };
+            limiter.AddPolicy(PartnerEndpoints.ClientLoginPolicy, context => RateLimitPartition.GetSlidingWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => PartnerEndpoints.PerMinute(options.LoginAttemptsPerClientPerMinute)));
+        });
         builder.WebHost.UseUrls(options.Urls ?? $"http://127.0.0.1:{options.Port}");
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -57,6 +84,7 @@ public static class ReferenceServer
 
         var app = builder.Build();
         UseJsonErrors(app, server);
+        app.UseRateLimiter();
         ApiEndpoints.Map(app, server);
         PartnerEndpoints.Map(app, server);
         ContentEndpoints.Map(app, server);
@@ -69,9 +97,9 @@ public static class ReferenceServer
                 ? (configured.EndsWith('/') ? configured : configured + "/")
                 : new Uri(baseAddress, ContentEndpoints.Prefix).ToString();
 
-            if (options.SeedLibrary is { } seed && File.Exists(Path.Combine(seed, LibraryManifest.FileName)) && !await server.Store.HasBooksAsync(ct))
+            if (options.SeedLibrary is { } seed && !await server.Store.HasBooksAsync(ct))
             {
-                await server.Publisher.PublishAsync(seed, ct);
+                await server.Publisher.PublishAsync(Path.GetFullPath(seed), ct);
             }
 
             await server.ReloadCatalogueAsync(ct);
@@ -84,6 +112,8 @@ public static class ReferenceServer
             throw;
         }
     }
+
+    private const string BadRequestLog = "PageLens.Server.BadRequests";
 
     private static Uri BoundAddress(WebApplication app)
     {
@@ -118,6 +148,25 @@ public static class ReferenceServer
                 }
                 return ApiResults.WriteErrorAsync(context, StatusCodes.Status500InternalServerError, "internal error");
             },
+        });
+        // Kestrel raises its own refusals (body too large, too slow, malformed) as exceptions; they are the
+        // client's fault, not the server's, so they get one line rather than an error with a stack trace.
+        var badRequests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(BadRequestLog);
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (BadHttpRequestException e)
+            {
+                badRequests.LogInformation("{Method} {Path} refused with {Status}: {Reason}",
+                    context.Request.Method, context.Request.Path.ToUriComponent(), e.StatusCode, e.Message.ReplaceLineEndings(" "));
+                if (!context.Response.HasStarted)
+                {
+                    await ApiResults.WriteErrorAsync(context, e.StatusCode, "bad request");
+                }
+            }
         });
         app.UseStatusCodePages(context =>
         {

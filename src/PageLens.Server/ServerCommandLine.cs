@@ -89,7 +89,18 @@ public static class ServerCommandLine
             AnonymousRecordingScreenPermission = bool.TryParse(config["AnonymousRecordingScreenPermission"], out var anonymous) && anonymous,
             ConsoleLog = true,
         };
-        await using var server = await ReferenceServer.StartAsync(options, ct);
+        RunningServer started;
+        try
+        {
+            started = await ReferenceServer.StartAsync(options, ct);
+        }
+        catch (LibraryException e)
+        {
+            await error.WriteLineAsync("pagelens-server: " + e.Message);
+            return 2;
+        }
+
+        await using var server = started;
         await output.WriteLineAsync($"PageLens reference server on {server.BaseAddress} (data: {Path.GetFullPath(dataDirectory)})");
         await output.WriteLineAsync($"  API base:      {server.ApiBaseUrl}");
         await output.WriteLineAsync($"  content base:  {server.ContentBaseUrl}");

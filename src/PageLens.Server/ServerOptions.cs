@@ -6,7 +6,10 @@ public sealed class ServerOptions
     /// <summary>Folder holding the database (<c>pagelens.db</c>) and the served content (<c>content/</c>); created when missing.</summary>
     public required string DataDirectory { get; init; }
 
-    /// <summary>A built library published when the database holds no book yet (first start); ignored when the folder has no library.json.</summary>
+    /// <summary>
+    /// A built library published when the database holds no book yet (first start). A relative path is taken from the
+    /// current directory; a folder without library.json is refused at start.
+    /// </summary>
     public string? SeedLibrary { get; init; }
 
     /// <summary>
@@ -44,4 +47,16 @@ public sealed class ServerOptions
 
     /// <summary>Write ASP.NET Core's log to the console (warnings and above).</summary>
     public bool ConsoleLog { get; init; }
+
+    /// <summary>Partner logins one client address may try per minute; more are answered 429.</summary>
+    public int LoginAttemptsPerClientPerMinute { get; init; } = 30;
+
+    /// <summary>Partner logins one account may see per minute, from anywhere; more are answered 429.</summary>
+    public int LoginAttemptsPerAccountPerMinute { get; init; } = 10;
+
+    /// <summary>Password hashes computed at once; further logins wait without holding a request thread.</summary>
+    public int LoginHashingConcurrency { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Also send the server's log here (tests read it).</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
 }

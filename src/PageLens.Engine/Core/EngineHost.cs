@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using PageLens.Engine.Animation;
 using PageLens.Engine.Audio;
 using PageLens.Engine.Content;
@@ -20,6 +22,7 @@ public sealed class EngineHost : IDisposable
     private readonly Dictionary<Type, object> _services = [];
     private readonly Random _random;
     private long _creationCounter;
+    private volatile Thread? _frameThread;
     private int _destroyedSinceCompaction;
 
     public EngineHost(EngineOptions? options = null)
@@ -138,6 +141,7 @@ public sealed class EngineHost : IDisposable
 
     internal SceneObject Create(string? name, Transform? parent, bool rect, bool active = true)
     {
+        CheckFrameThread(nameof(CreateObject));
         var scene = parent?.SceneObject.Scene ?? Scenes.ActiveScene;
         var obj = new SceneObject(this, name, rect, scene);
         _objects.Add(obj);
@@ -181,10 +185,81 @@ public sealed class EngineHost : IDisposable
 
     public void DestroyImmediate(Component component) => Lifecycle.DestroyComponentNow(component);
 
-    public SceneObject Instantiate(Template template, Transform? parent = null) => ObjectTreeBuilder.Instantiate(this, template, parent);
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        CheckFrameThread(nameof(Instantiate));
+        return ObjectTreeBuilder.Instantiate(this, template, parent);
+    }
 
     /// <summary>Clones a live object and everything below it; references inside the copy point into the copy.</summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => ObjectCloner.Clone(this, original, parent);
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        CheckFrameThread(nameof(Instantiate));
+        return ObjectCloner.Clone(this, original, parent);
+    }
+
+    // ---- the frame thread ----
+
+    /// <summary>
+    /// Debug builds: fails when <paramref name="entry"/> is called from another thread while a
+    /// frame runs, naming the entry and its caller. The object tree, scenes, routines and the
+    /// event bus belong to the frame thread; work from other threads (tracking, downloads) must
+    /// be handed over and picked up in a frame.
+    /// </summary>
+    [Conditional("DEBUG")]
+    public void CheckFrameThread(string entry)
+    {
+        if (FrameThreadViolation(entry, CallerOutsideEngine) is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+    }
+
+    internal string? FrameThreadViolation(string entry, Func<MethodBase?> caller)
+    {
+        var frame = _frameThread;
+        var current = Thread.CurrentThread;
+        if (frame is null || ReferenceEquals(frame, current))
+        {
+            return null;
+        }
+
+        var who = caller() is { } m ? Describe(m) : "unknown code";
+        return $"{entry} called by {who} on thread {current.ManagedThreadId} ({current.Name ?? "unnamed"}) while " +
+            $"thread {frame.ManagedThreadId} ({frame.Name ?? "unnamed"}) runs the frame; hand the work to the frame thread.";
+    }
+
+    // A lambda is named after the method it was written in.
+    private static string Describe(MethodBase m)
+    {
+        var type = m.DeclaringType;
+        while (type is { DeclaringType: not null } && type.Name.StartsWith('<'))
+        {
+            type = type.DeclaringType;
+        }
+
+        var name = m.Name.StartsWith('<') && m.Name.IndexOf('>') is > 1 and var end ? m.Name[1..end] : m.Name;
+        return $"{type?.Name}.{name}";
+    }
+
+    // The first method on the stack outside the engine: the code that called the entry point.
+    private static MethodBase? CallerOutsideEngine()
+    {
+        var engine = typeof(EngineHost).Assembly;
+        MethodBase? last = null;
+        foreach (var f in new StackTrace(1, false).GetFrames())
+        {
+            var m = f.GetMethod();
+            if (m?.DeclaringType?.Assembly is { } a && a != engine)
+            {
+                return m;
+            }
+
+            last = m ?? last;
+        }
+
+        return last;
+    }
 
     // ---- lookups ----
 
@@ -338,6 +413,19 @@ public sealed class EngineHost : IDisposable
     // ---- the frame ----
 
     public void Step()
+    {
+        _frameThread = Thread.CurrentThread;
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            _frameThread = null;
+        }
+    }
+
+    private void RunFrame()
     {
         Time.BeginFrame();
         RunStage(FrameStage.Input);

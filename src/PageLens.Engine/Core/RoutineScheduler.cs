@@ -19,6 +19,7 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator enumerator)
     {
+        _engine.CheckFrameThread(nameof(Behaviour.StartRoutine));
         ArgumentNullException.ThrowIfNull(enumerator);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
@@ -296,6 +297,7 @@ public sealed class RoutineScheduler
 
     internal void Invoke(Behaviour owner, string methodName, float delay, float repeatRate)
     {
+        _engine.CheckFrameThread(nameof(Behaviour.Invoke));
         var method = FindMethod(owner.GetType(), methodName);
         if (method == null)
         {

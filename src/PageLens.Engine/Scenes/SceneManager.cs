@@ -61,6 +61,7 @@ public sealed class SceneManager
 
     public void LoadScene(string name)
     {
+        _engine.CheckFrameThread(nameof(LoadScene));
         var index = BuildIndexOf(name);
         if (index < 0 && !File.Exists(ScenePath(name)))
         {
@@ -72,6 +73,7 @@ public sealed class SceneManager
 
     public void LoadScene(int buildIndex)
     {
+        _engine.CheckFrameThread(nameof(LoadScene));
         var list = BuildList;
         if (buildIndex < 0 || buildIndex >= list.Count)
         {
@@ -97,6 +99,7 @@ public sealed class SceneManager
 
     private SceneLoadOperation StartBackground(string name, int index)
     {
+        _engine.CheckFrameThread(nameof(LoadSceneAsync));
         var path = ScenePath(name);
         var op = new SceneLoadOperation(name, index, Task.Run(() => ObjectTreeReader.ReadFile(path)));
         _background.Add(op);

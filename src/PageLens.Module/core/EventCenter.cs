@@ -32,7 +32,11 @@ public static class EventCenter
     public static void RemoveEventListener(EEvent evtid, IEventListener listener, EventCallBack callback) =>
         _dispacher.UnRegisterEventListener((int)evtid, listener, callback);
 
-    public static void SendEvent(Events evt) => _dispacher.DispatchEvent(evt);
+    public static void SendEvent(Events evt)
+    {
+        ModuleRuntime.Engine?.CheckFrameThread(nameof(SendEvent));
+        _dispacher.DispatchEvent(evt);
+    }
 
-    public static void SendEvent(EEvent evtid) => _dispacher.DispatchEvent(new Events((int)evtid));
+    public static void SendEvent(EEvent evtid) => SendEvent(new Events((int)evtid));
 }

@@ -1,4 +1,7 @@
 using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using PageLens.Engine;
 
 namespace PageLens.Module.net;
@@ -13,6 +16,9 @@ internal sealed class WebExchange : IPendingOperation
 
     // A Content-Length is only a hint from the server; never reserve more than this up front.
     private const long MaxPreallocation = 256L * 1024 * 1024;
+
+    // A broken transfer is picked up again this many times before the download fails.
+    private const int MaxResumes = 3;
 
     private readonly CancellationTokenSource _cancel;
     private readonly TransferLimits _limits;
@@ -46,6 +52,12 @@ internal sealed class WebExchange : IPendingOperation
     }
 
     public WebRequestResult Result { get; } = new();
+
+    /// <summary>How often a broken file transfer was picked up again.</summary>
+    public int Resumes { get; private set; }
+
+    /// <summary>Where the last pick-up continued with a range request; 0 when each one started over.</summary>
+    public long ResumedFrom { get; private set; }
 
     /// <summary>Completes when the exchange has finished (never faults).</summary>
     public Task Completion { get; private set; }
@@ -82,16 +94,14 @@ internal sealed class WebExchange : IPendingOperation
         // Off the caller's thread at once, so a slow DNS lookup or connect never holds up a frame.
         await Task.Yield();
         var owner = _cancel.Token;
-        // Cancelled by the owner or by silence: every wait below uses this token, re-armed on each byte.
-        _stall = CancellationTokenSource.CreateLinkedTokenSource(owner);
-        _stall.CancelAfter(_limits.StallTimeout);
-        var token = _stall.Token;
+        var uri = request.RequestUri!;
+        var token = ArmStallTimer();
         try
         {
             using (request)
             using (var response = await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
-                _stall.CancelAfter(_limits.StallTimeout);
+                ArmStallTimer(token);
                 Result.responseCode = (long)response.StatusCode;
                 if (response.Content.Headers.ContentLength is { } length)
                 {
@@ -115,7 +125,7 @@ internal sealed class WebExchange : IPendingOperation
                 else if (!Result.isHttpError)
                 {
                     // An error page must never take the place of the file.
-                    await WriteFileAsync(response.Content, targetPath, token).ConfigureAwait(false);
+                    await WriteFileAsync(response, uri, targetPath).ConfigureAwait(false);
                 }
             }
         }
@@ -124,7 +134,7 @@ internal sealed class WebExchange : IPendingOperation
             Result.isNetworkError = true;
             Result.error = "Request aborted";
         }
-        catch (Exception) when (token.IsCancellationRequested && !owner.IsCancellationRequested)
+        catch (Exception) when (_stall!.IsCancellationRequested && !owner.IsCancellationRequested)
         {
             // Silence ends the transfer however the stack reports the cancelled read.
             Result.isNetworkError = true;
@@ -140,7 +150,7 @@ internal sealed class WebExchange : IPendingOperation
         {
             Result.downloadedBytes = Interlocked.Read(ref _received);
             Result.isDone = true;
-            _stall.Dispose();
+            _stall?.Dispose();
             _cancel.Dispose();
             _done = true;
         }
@@ -189,7 +199,13 @@ internal sealed class WebExchange : IPendingOperation
         return buffer.ToArray();
     }
 
-    private async Task WriteFileAsync(HttpContent content, string targetPath, CancellationToken token)
+    /// <summary>
+    /// Streams the body into a temporary file beside the target and moves it into place once whole. A transfer
+    /// that breaks is picked up again: from where it stopped with a range request when the server offers ranges
+    /// and a strong validator (so the rest is surely of the same file), otherwise from the start. The file is
+    /// moved only when its length matches and, when the server names its SHA-256, its hash does too.
+    /// </summary>
+    private async Task WriteFileAsync(HttpResponseMessage first, Uri uri, string targetPath)
     {
         var directory = Path.GetDirectoryName(Path.GetFullPath(targetPath)) ?? ".";
         if (!Directory.Exists(directory))
@@ -199,30 +215,53 @@ internal sealed class WebExchange : IPendingOperation
 
         // Beside the target, so that the final move is a rename on the same volume.
         var partial = Path.Combine(directory, "." + Path.GetFileName(targetPath) + "." + Guid.NewGuid().ToString("N") + ".part");
+        var owner = _cancel.Token;
+        HttpResponseMessage? response = first;
         try
         {
-            await using (var source = await content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous))
+            await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, BufferSize, FileOptions.Asynchronous))
             {
-                var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
-                try
+                var shape = FileShape.Of(first);
+                for (var attempt = 0; ; attempt++)
                 {
-                    int read;
-                    while ((read = await source.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
+                    try
                     {
-                        Received(read);
-                        await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                        if (response is null)
+                        {
+                            await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), owner).ConfigureAwait(false);
+                            (response, shape) = await ReopenAsync(uri, file, shape, ArmStallTimer()).ConfigureAwait(false);
+                        }
+
+                        await CopyBodyAsync(response.Content, file, _stall!.Token).ConfigureAwait(false);
+                        if (shape.Length >= 0 && file.Length != shape.Length)
+                        {
+                            throw new IOException($"The connection closed after {file.Length} of {shape.Length} bytes.");
+                        }
+
+                        break;
+                    }
+                    catch (Exception ex) when (attempt < MaxResumes && !owner.IsCancellationRequested
+                        && ex is (IOException or HttpRequestException or OperationCanceledException) and not TransferRefusedException)
+                    {
+                        Resumes++;
+                        if (!ReferenceEquals(response, first))
+                        {
+                            response?.Dispose();
+                        }
+
+                        response = null;
                     }
                 }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(chunk);
-                }
 
-                var expected = Interlocked.Read(ref _expected);
-                if (expected >= 0 && Interlocked.Read(ref _received) != expected)
+                await file.FlushAsync(owner).ConfigureAwait(false);
+                if (shape.Sha256 is { } expected)
                 {
-                    throw new IOException($"The connection closed after {Interlocked.Read(ref _received)} of {expected} bytes.");
+                    file.Position = 0;
+                    var actual = await SHA256.HashDataAsync(file, owner).ConfigureAwait(false);
+                    if (!actual.AsSpan().SequenceEqual(expected))
+                    {
+                        throw new IOException("The downloaded file does not match the SHA-256 the server names for it.");
+                    }
                 }
             }
 
@@ -230,11 +269,100 @@ internal sealed class WebExchange : IPendingOperation
         }
         finally
         {
+            if (!ReferenceEquals(response, first))
+            {
+                response?.Dispose();
+            }
+
             if (File.Exists(partial))
             {
                 File.Delete(partial);
             }
         }
+    }
+
+    /// <summary>Asks for the rest of the file (or all of it again) and readies <paramref name="file"/> for what comes.</summary>
+    private async Task<(HttpResponseMessage Response, FileShape Shape)> ReopenAsync(Uri uri, FileStream file, FileShape shape, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        var resume = shape.Resumable && file.Length > 0;
+        if (resume)
+        {
+            request.Headers.Range = new RangeHeaderValue(file.Length, null);
+            request.Headers.IfRange = shape.Validator;
+        }
+
+        var response = await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        try
+        {
+            ArmStallTimer(token);
+            var range = response.Content.Headers.ContentRange;
+            if (resume && response.StatusCode == HttpStatusCode.PartialContent && range is { HasRange: true, Unit: "bytes" }
+                && range.From == file.Length && (shape.Length < 0 || range.Length == shape.Length))
+            {
+                // The same file, from where it stopped.
+                file.Seek(0, SeekOrigin.End);
+                ResumedFrom = file.Length;
+                return (response, shape with { Length = range.Length ?? shape.Length });
+            }
+
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                // No ranges, or the file changed meanwhile: all of it again, as it is now.
+                file.SetLength(0);
+                file.Position = 0;
+                Interlocked.Exchange(ref _received, 0);
+                var fresh = FileShape.Of(response);
+                Interlocked.Exchange(ref _expected, fresh.Length);
+                if (fresh.Length > _limits.MaxBodyBytes)
+                {
+                    throw new TransferRefusedException($"The answer announces {fresh.Length} bytes, over the download limit of {_limits.MaxBodyBytes} bytes");
+                }
+
+                return (response, fresh);
+            }
+
+            throw new IOException($"Resuming the download was answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
+    private async Task CopyBodyAsync(HttpContent content, FileStream file, CancellationToken token)
+    {
+        await using var source = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int read;
+            while ((read = await source.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
+            {
+                Received(read);
+                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    /// <summary>A fresh silence timer for the next wait; cancelled by the owner too.</summary>
+    private CancellationToken ArmStallTimer(CancellationToken current = default)
+    {
+        if (current.CanBeCanceled && _stall is { IsCancellationRequested: false } running && running.Token == current)
+        {
+            running.CancelAfter(_limits.StallTimeout);
+            return current;
+        }
+
+        _stall?.Dispose();
+        _stall = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        _stall.CancelAfter(_limits.StallTimeout);
+        return _stall.Token;
     }
 
     /// <summary>Counts bytes in, holds the body to the size limit and re-arms the stall timer.</summary>

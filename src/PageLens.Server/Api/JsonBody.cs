@@ -7,6 +7,12 @@ internal static class JsonBody
 {
     public static async Task<(JsonDocument? Document, IResult? Error)> ReadObjectAsync(HttpRequest request, int maxBytes)
     {
+        // A web page may post text/plain (or a form) to any site without asking first; a JSON type needs the site's consent.
+        if (!IsJson(request.ContentType))
+        {
+            return (null, ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "the body must be sent as application/json"));
+        }
+
         if (request.ContentLength > maxBytes)
         {
             return (null, ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "request body too large"));
@@ -53,6 +59,17 @@ internal static class JsonBody
             return (null, ApiResults.Error(StatusCodes.Status400BadRequest, "body must be a JSON object"));
         }
         return (document, null);
+    }
+
+    private static bool IsJson(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type) || type.MediaType.Value is not { } media)
+        {
+            return false;
+        }
+
+        return media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || (media.StartsWith("application/", StringComparison.OrdinalIgnoreCase) && media.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>The property of that name, exact spelling first, then ignoring case, as the clients' mapper does.</summary>

@@ -52,6 +52,8 @@ internal static class ContentEndpoints
             // The bytes of a path change only with a publish, so the hash is a strong tag; caches keep a copy
             // but ask again each time (a 304 costs nothing), since the path's next version reuses the name.
             context.Response.Headers.CacheControl = "public, no-cache";
+            // The hash of the whole file, also on a range answer: a client that resumed checks what it pieced together.
+            context.Response.Headers["Repr-Digest"] = $"sha-256=:{Convert.ToBase64String(Convert.FromHexString(file.Sha256))}:";
             return Results.File(info.FullName, type, lastModified: info.LastWriteTimeUtc,
                 entityTag: new EntityTagHeaderValue($"\"{file.Sha256}\""), enableRangeProcessing: true);
         });

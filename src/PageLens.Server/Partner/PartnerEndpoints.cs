@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Threading.RateLimiting;
 using PageLens.Server.Api;
 
 namespace PageLens.Server.Partner;
@@ -7,9 +8,30 @@ namespace PageLens.Server.Partner;
 internal static class PartnerEndpoints
 {
     public const string LoginPath = "/open/fu/userauth/login";
+    public const string ClientLoginPolicy = "partner-login-per-client";
+
+    public static SlidingWindowRateLimiterOptions PerMinute(int permits) => new()
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = TimeSpan.FromMinutes(1),
+        SegmentsPerWindow = 6,
+        QueueLimit = 0,
+    };
 
     public static void Map(WebApplication app, ServerContext server)
     {
+        var options = server.Options;
+        // Guessing one member's password from many addresses is held back by the account, not the address.
+        var perAccount = PartitionedRateLimiter.Create<string, string>(account =>
+            RateLimitPartition.GetSlidingWindowLimiter(account, _ => PerMinute(options.LoginAttemptsPerAccountPerMinute)));
+        // A hash takes a core for a good while; without a gate a flood of logins takes every pool thread with it.
+        var hashing = new SemaphoreSlim(Math.Max(1, options.LoginHashingConcurrency));
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            perAccount.Dispose();
+            hashing.Dispose();
+        });
+
         app.MapPost(LoginPath, async (HttpContext context) =>
         {
             if (!server.IsPartnerAuthorization(context.Request.Headers.Authorization))
@@ -37,14 +59,36 @@ internal static class PartnerEndpoints
                 return ApiResults.Error(StatusCodes.Status400BadRequest, "unsupported login type");
             }
 
+            using var lease = perAccount.AttemptAcquire(account);
+            if (!lease.IsAcquired)
+            {
+                context.Response.Headers.RetryAfter = "60";
+                return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many login attempts");
+            }
+
             // A wrong account or password is an answer, not an HTTP error: the reader shows its own message for it.
             var row = await server.Store.FindPartnerAccountAsync(account, context.RequestAborted);
-            if (row is null)
+            bool verified;
+            await hashing.WaitAsync(context.RequestAborted);
+            try
             {
-                PasswordHasher.SpendLikeAVerify(password, server.Options.PasswordHashIterations);
-                return Refused();
+                verified = await Task.Run(() =>
+                {
+                    if (row is null)
+                    {
+                        PasswordHasher.SpendLikeAVerify(password, options.PasswordHashIterations);
+                        return false;
+                    }
+
+                    return PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations);
+                }, context.RequestAborted);
             }
-            if (!PasswordHasher.Verify(password, row.Salt, row.Hash, row.Iterations))
+            finally
+            {
+                hashing.Release();
+            }
+
+            if (!verified || row is null)
             {
                 return Refused();
             }
@@ -52,7 +96,7 @@ internal static class PartnerEndpoints
             var member = new PartnerMember(row.PartnerUserId, row.Account, row.Name, row.Account, row.Account, "1",
                 0m, 0m, 0m, null, null, null, null, null, "1", null, null, 0, null, null, null, null, null, null, null, null, null);
             return ApiResults.Ok(new PartnerLoginAnswer(true, "ok", 0, "0", member));
-        });
+        }).RequireRateLimiting(ClientLoginPolicy);
     }
 
     private static IResult Refused() =>
