@@ -406,10 +406,12 @@ public static class Characters
     }
 
     /// <summary>
-    /// An upper item of the matching quiz: a card that glows when chosen, trails a dotted ribbon
-    /// while it connects and wears a tick once matched (animations lianxian1 to lianxian4).
+    /// An upper item of the matching quiz: a card that glows when chosen, draws a dotted ribbon to
+    /// its partner while it connects and wears a tick once matched (animations lianxian1 to
+    /// lianxian4). <paramref name="toPartner"/> is where the ribbon ends, in rig units from the
+    /// card's bottom edge (y down).
     /// </summary>
-    public static Rig ItemCard(string name, string icon, SKColor tint)
+    public static Rig ItemCard(string name, string icon, SKColor tint, SKPoint toPartner)
     {
         var rig = new Rig(name) { DrawOrder = 22 }
             .Bone("root", null, 0, 0)
@@ -433,9 +435,15 @@ public static class Characters
                p.Stitch(inner, tint, 3);
                Icons.Draw(icon, p.Canvas, SKRect.Inflate(r, -26, -26));
            })
-           .Part("ribbon", "ribbon", new SKRect(-20, -4, 20, 120), p =>
+           .Part("ribbon", "ribbon", SKRect.Inflate(new SKRect(Math.Min(0, toPartner.X), Math.Min(0, toPartner.Y), Math.Max(0, toPartner.X), Math.Max(0, toPartner.Y)), 20, 20), p =>
            {
-               for (int i = 0; i < 6; i++) { p.Circle(0, 8 + (i * 20), 7 - (i * 0.6f), i % 2 == 0 ? tint : Ink.Sun); }
+               float length = MathF.Sqrt((toPartner.X * toPartner.X) + (toPartner.Y * toPartner.Y));
+               int dots = Math.Max(2, (int)(length / 22));
+               for (int i = 0; i <= dots; i++)
+               {
+                   float t = (float)i / dots;
+                   p.Circle(toPartner.X * t, 6 + ((toPartner.Y - 6) * t), i == dots ? 9 : 6.5f, i % 2 == 0 ? tint : Ink.Sun);
+               }
            }, alpha: 0)
            .Part("tick", "card", new SKRect(30, -186, 100, -116), p =>
            {
@@ -449,11 +457,11 @@ public static class Characters
             .Show("glow", 0, 0).Show("glow", 0.15f, 1).Show("ribbon", 0, 0).Show("tick", 0, 0);
         rig.Animation("lianxian3", 0.6f)
             .Key("card", 0, new(0, 0, -6, 1.06f)).Key("card", 0.6f, new(0, 0, 0, 1f))
-            .Key("ribbon", 0, new(0, 0, 0, 0.2f)).Key("ribbon", 0.6f, new(0, 0, 0, 1.3f))
+            .Key("ribbon", 0, new(0, 0, 0, 0.1f)).Key("ribbon", 0.6f, new(0, 0, 0, 1f))
             .Show("glow", 0, 1).Show("ribbon", 0, 1).Show("tick", 0, 0);
         rig.Animation("lianxian4", 0.4f)
             .Key("card", 0, new(0, 0, 0, 1f)).Key("card", 0.2f, new(0, 0, 0, 1.08f)).Key("card", 0.4f, new(0, 0, 0, 1f))
-            .Key("ribbon", 0, new(0, 0, 0, 1.3f)).Key("ribbon", 0.4f, new(0, 0, 0, 1.3f))
+            .Key("ribbon", 0, new(0, 0, 0, 1f)).Key("ribbon", 0.4f, new(0, 0, 0, 1f))
             .Show("glow", 0, 0).Show("ribbon", 0, 1).Show("tick", 0, 0).Show("tick", 0.15f, 1);
         return rig;
     }
