@@ -39,6 +39,8 @@ public sealed class Shelf : Behaviour
     protected override void OnStart()
     {
         ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
+        // The kept photos are on this machine: they show whatever becomes of the server.
+        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
         if (Host?.DataFolderProblem is { } problem)
         {
             // Nothing can be stored, so no book could be read; that is the cause to name, not the server.
@@ -55,7 +57,6 @@ public sealed class Shelf : Behaviour
 
         Say("正在打开书架…");
         Load();
-        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
     }
 
     /// <summary>Asks the server for the books now, unless a request is already out.</summary>
