@@ -86,8 +86,7 @@ public sealed class ShelfRecoveryTests : IDisposable
         _host.Engine.Scenes.LoadScene(ShelfHost.ShelfScene);
         _host.Step(3);
 
-        Assert.StartsWith("数据文件夹不能写入", Notice);
-        Assert.Contains(blocker, Notice);
+        Assert.Equal("数据文件夹不能写入：" + _host.Engine.PersistentDataPath, Notice);
     }
 
     [Fact]
@@ -97,7 +96,7 @@ public sealed class ShelfRecoveryTests : IDisposable
         _host.Engine.Scenes.LoadScene(ShelfHost.ShelfScene);
         _host.Step(3);
         // No server: the shelf says so, and the strip still explains itself.
-        Assert.Contains("没有照片", _host.Engine.Find("Canvas/Photos/NoPhotos")!.GetComponent<Text>()!.Value);
+        Assert.Contains("没有照片", _host.Engine.Find("Canvas/Photos/NoPhotos/Text")!.GetComponent<Text>()!.Value);
     }
 
     [Fact]
