@@ -69,8 +69,22 @@ public static class SceneArt
     }
 
     /// <summary>A tip card: a pointing paw, a picture of what to do, and a short line.</summary>
-    private static SKBitmap Tip(string text, string icon, SKColor colour) => UiArt.Draw(620, 260, (c, pen) =>
+    /// <summary>Where a tip's tail points: at the page below it, or at the button on its right that it is about.</summary>
+    private enum TipTail { Page, Right }
+
+    private static SKBitmap Tip(string text, string icon, SKColor colour, TipTail tail = TipTail.Page) => UiArt.Draw(tail == TipTail.Right ? 660 : 620, 260, (c, pen) =>
     {
+        if (tail == TipTail.Right)
+        {
+            // a speech-bubble tail on the right edge, towards the button the tip explains
+            using var point = new SKPath();
+            point.MoveTo(600, 96);
+            point.LineTo(652, 130);
+            point.LineTo(600, 164);
+            point.Close();
+            pen.Shape(point, Ink.Cream);
+        }
+
         pen.RoundRect(new SKRect(8, 8, 612, 252), 50, Ink.Cream);
         using var inner = new SKPath();
         inner.AddRoundRect(new SKRect(20, 20, 600, 240), 40, 40);
@@ -85,11 +99,14 @@ public static class SceneArt
             y += 50;
         }
 
-        // a little bear paw pointing at the picture
-        pen.Circle(236, 210, 24, Ink.Fur);
-        pen.Circle(224, 196, 8, Ink.Muzzle, outline: false);
-        pen.Circle(244, 194, 7, Ink.Muzzle, outline: false);
-        pen.Circle(254, 208, 6, Ink.Muzzle, outline: false);
+        if (tail == TipTail.Page)
+        {
+            // a little bear paw pointing at the picture
+            pen.Circle(236, 210, 24, Ink.Fur);
+            pen.Circle(224, 196, 8, Ink.Muzzle, outline: false);
+            pen.Circle(244, 194, 7, Ink.Muzzle, outline: false);
+            pen.Circle(254, 208, 6, Ink.Muzzle, outline: false);
+        }
     });
 
     private static SKBitmap RoundButton(string icon, SKColor colour) => UiArt.Button(160, colour, (c, x, y, r) => Icon(icon, c, x, y, r));
@@ -130,7 +147,7 @@ public static class SceneArt
         MainSceneArt.Write(Pic, Bytes, narrator);
 
         // loading screens
-        Pic("loading/background.png", "LoadingPane / loading scenes: backdrop", () => UiArt.Backdrop(false, 23));
+        Pic("loading/background.png", "LoadingPane / loading scenes: backdrop", () => UiArt.Backdrop(false, 23, clearTop: true));
         Pic("loading/slider_back.png", "Slider: track", () => UiArt.Draw(820, 80, (c, p) => p.RoundRect(new SKRect(6, 6, 814, 74), 34, Ink.Cream)));
         Pic("loading/slider_fill.png", "Slider: fill", () => UiArt.Draw(800, 60, (c, p) =>
         {
@@ -175,11 +192,11 @@ public static class SceneArt
         Pic("ar/LoadingPane.png", "LoadingPane: downloading a book", () => UiArt.Dialog(720, 420, Ink.SkyDeep, "正在下载绘本"));
         Pic("ar/guidecover.png", "guidecover: scan the cover", () => Tip("把绘本封面放到摄像头前", "scan", Ink.Coral));
         Pic("ar/guidebook.png", "guidebook: scan a page", () => Tip("翻开绘本，扫一扫里面的一页", "book", Ink.SkyDeep));
-        Pic("ar/jietu.png", "jietu: the photo tip", () => Tip("点相机，给AR画面拍张照", "camera", Ink.SkyDeep));
+        Pic("ar/jietu.png", "jietu: the photo tip", () => Tip("点相机，给绘本和小动物拍张照", "camera", Ink.SkyDeep, TipTail.Right));
         Pic("ar/tuoka.png", "tuoka: keep the book in view", () => Tip("拿稳绘本，动画会一直陪着你", "book", Ink.Grass));
         Pic("ar/tuokatwo.png", "tuokatwo: bring the book back", () => Tip("绘本不见了，再对准摄像头吧", "scan", Ink.Plum));
-        Pic("ar/huifusaomiao.png", "huifusaomiao: scan again", () => Tip("点这里重新扫描", "scan", Ink.Honey));
-        Pic("ar/huifusaomiaotwo.png", "huifusaomiaotwo: back to scanning", () => Tip("点这里回到扫描", "back", Ink.Honey));
+        Pic("ar/huifusaomiao.png", "huifusaomiao: scan again", () => Tip("点这里重新扫描", "scan", Ink.Honey, TipTail.Right));
+        Pic("ar/huifusaomiaotwo.png", "huifusaomiaotwo: back to scanning", () => Tip("点这里回到扫描", "scan", Ink.Honey, TipTail.Right));
         Pic("ar/shexiangtotishi.png", "shexiangtotishi: the camera hint", () => Tip("请把绘本放在摄像头下面", "camera", Ink.Coral));
         Pic("ar/DeviceTracketishi.png", "DeviceTracketishi: scan a book first", () => Tip("请扫描绘本后再点击", "scan", Ink.Coral));
         Pic("ar/DeviceTrackePopup.png", "DeviceTrackePopup: move the book away first", () => Tip("先把绘本移开，再看电子书", "book", Ink.Grass));
