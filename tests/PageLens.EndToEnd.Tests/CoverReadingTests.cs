@@ -119,6 +119,16 @@ public sealed class CoverReadingTests : IDisposable
                   "screenshot": "06-page-content.png"
                 },
                 {
+                  "click": "Canvas/ArUIManagePanel/CameraButton"
+                },
+                {
+                  "waitFor": "Canvas/ArUIManagePanel/cameraPopup",
+                  "seconds": 10
+                },
+                {
+                  "screenshot": "06b-photo.png"
+                },
+                {
                   "waitFor": "Canvas/ArUIManagePanel/Trackerguide",
                   "seconds": 20
                 },
@@ -292,7 +302,7 @@ public sealed class CoverReadingTests : IDisposable
         }
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
-        Assert.Contains("script: ran to its end (16 screenshots", result.Output);
+        Assert.Contains("script: ran to its end (17 screenshots", result.Output);
         Assert.DoesNotContain("Failed to load texture", result.Output);
         foreach (var shot in Directory.GetFiles(shots, "*.png"))
         {
@@ -308,6 +318,9 @@ public sealed class CoverReadingTests : IDisposable
         Assert.Contains("dataset loaded: " + Path.Combine(data, "cover", "cover.xml") + " (1000 targets)", result.Output);
         Assert.Equal("\n", File.ReadAllText(Path.Combine(data, "cover", "Coverversion.txt"))[^1..]);
         Assert.True(File.Exists(Path.Combine(data, "xiaoxiong", "xiaoxiong2.bundle")));
+        var photo = Assert.Single(Directory.GetFiles(Path.Combine(data, "gallery"), "pelko*.png"));
+        Assert.True(Variety(Image.DecodePng(File.ReadAllBytes(photo))) > 20);
+        Assert.Contains("host call PreservationSPhoto(", result.Output);
         var left = result.Output.LastIndexOf("Scene 'ArScenes' loaded", StringComparison.Ordinal);
         Assert.True(result.Output.IndexOf("Scene 'ManScenes' loaded", left, StringComparison.Ordinal) > 0
             || result.Output.IndexOf("Scene 'Shelf' loaded", left, StringComparison.Ordinal) > 0, "leaving reading went nowhere");

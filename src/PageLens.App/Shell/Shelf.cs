@@ -39,11 +39,13 @@ public sealed class Shelf : Behaviour
     protected override void OnStart()
     {
         ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
+        // The kept photos are on this machine: they show whatever becomes of the server.
+        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
         if (Host?.DataFolderProblem is { } problem)
         {
             // Nothing can be stored, so no book could be read; that is the cause to name, not the server.
             Engine.Log.Error("shelf: the data folder cannot be written: " + problem);
-            Say("数据文件夹不能写入：" + problem);
+            Say("数据文件夹不能写入：" + Engine.PersistentDataPath);
             return;
         }
 
@@ -55,7 +57,6 @@ public sealed class Shelf : Behaviour
 
         Say("正在打开书架…");
         Load();
-        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
     }
 
     /// <summary>Asks the server for the books now, unless a request is already out.</summary>
@@ -259,8 +260,13 @@ public sealed class Shelf : Behaviour
         {
             // An empty strip says what will fill it.
             var hint = Engine.CreateUIObject("NoPhotos", Photos);
-            ((RectTransform)hint.Transform).SizeDelta = new Vector2(860, 60);
-            var text = hint.AddComponent<Text>();
+            ((RectTransform)hint.Transform).SizeDelta = new Vector2(720, 56);
+            var plate = hint.AddComponent<PageLens.Engine.UI.Image>();
+            plate.Color = new Color(1f, 0.97f, 0.9f, 0.92f);
+            plate.RaycastTarget = false;
+            var line = Engine.CreateUIObject("Text", hint.Transform);
+            ((RectTransform)line.Transform).SizeDelta = new Vector2(700, 56);
+            var text = line.AddComponent<Text>();
             text.Value = "还没有照片，读书的时候点一下相机，就能拍一张哦";
             text.FontSize = 24;
             text.Alignment = TextAnchor.MiddleCenter;

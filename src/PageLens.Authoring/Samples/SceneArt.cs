@@ -109,6 +109,27 @@ public static class SceneArt
         }
     });
 
+    private static SKBitmap Arrow(int w, int h, SKColor colour) => UiArt.Draw(w, h, (c, pen) =>
+    {
+        float mid = h / 2f;
+        pen.Polygon(colour, true, new(8, mid - (h * 0.16f)), new(w * 0.62f, mid - (h * 0.16f)), new(w * 0.62f, 8), new(w - 8, mid),
+            new(w * 0.62f, h - 8), new(w * 0.62f, mid + (h * 0.16f)), new(8, mid + (h * 0.16f)));
+    });
+
+    /// <summary>A "don't show again" check box: the guide is still on while the box is empty.</summary>
+    private static SKBitmap Toggle(bool ticked) => UiArt.Draw(300, 90, (c, pen) =>
+    {
+        pen.RoundRect(new SKRect(6, 6, 294, 84), 38, Ink.Cream);
+        pen.RoundRect(new SKRect(26, 23, 70, 67), 10, ticked ? Ink.Grass : Ink.White);
+        if (ticked)
+        {
+            pen.Line(Ink.Cream, 7, 34, 46, 45, 57);
+            pen.Line(Ink.Cream, 7, 45, 57, 63, 32);
+        }
+
+        Lettering.Draw(c, "不再提示", 182, 58, 34, Ink.Line, Lettering.Align.Center);
+    });
+
     private static SKBitmap RoundButton(string icon, SKColor colour) => UiArt.Button(160, colour, (c, x, y, r) => Icon(icon, c, x, y, r));
 
     /// <summary>Writes every file into <paramref name="outDir"/> with index.json (file → what it is for).</summary>
@@ -201,6 +222,16 @@ public static class SceneArt
         Pic("ar/DeviceTracketishi.png", "DeviceTracketishi: scan a book first", () => Tip("请扫描绘本后再点击", "scan", Ink.Coral));
         Pic("ar/DeviceTrackePopup.png", "DeviceTrackePopup: move the book away first", () => Tip("先把绘本移开，再看电子书", "book", Ink.Grass));
         Pic("ar/cameraPopup.png", "cameraPopup: photo saved", () => Tip("照片已经保存啦！", "camera", Ink.Grass));
+        Pic("ar/Armodes.png", "Armodes: AR mode banner", () => UiArt.Banner("AR 模式", Ink.Coral));
+        Pic("ar/Ebookmodes.png", "Ebookmodes: e-book mode banner", () => UiArt.Banner("电子书模式", Ink.Grass));
+        Pic("ar/Trackerguide.png", "Trackerguide: the e-book switch guide", () => UiArt.Dialog(720, 440, Ink.Grass, "电子书模式"));
+        Pic("ar/ArCoverButtonguide.png", "ArCoverButtonguide: the cover button guide", () => UiArt.Dialog(720, 440, Ink.Coral, "扫一扫封面"));
+        Pic("ar/ArCoverButtonfalse.png", "ArCoverButtonfalse: arrow to the cover button", () => Arrow(220, 120, Ink.Coral));
+        Pic("ar/LoadingFailed.png", "LoadingFailed / cover sync failure: the book did not arrive", () => UiArt.Dialog(720, 420, Ink.Tomato, "哎呀"));
+        Pic("ar/haode.png", "Trackerguideok / ArCoverButtonok / LoadingFailedok: got it", () => UiArt.Pill(260, 100, Ink.Grass, "知道了"));
+        Pic("ar/retry.png", "retry: try again", () => UiArt.Pill(260, 100, Ink.Grass, "再试一次"));
+        Pic("ar/tishi.png", "tishi / ArCoverButtontishi: don't show again, unticked", () => Toggle(false));
+        Pic("ar/bzaitishi.png", "bzaitishi / ArCoverButtonbzaitishi: don't show again, ticked", () => Toggle(true));
 
         Bytes("sounds/click.wav", "button click", Tones.Tap());
         Bytes("sounds/pop.wav", "panel opens", Tones.Pop());
