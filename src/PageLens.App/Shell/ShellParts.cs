@@ -83,7 +83,7 @@ public static class ShellParts
             cameraProblem = e.Message;
         }
 
-        var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera });
+        var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera, DatasetPublisher = ModuleRuntime.Bundles.Trust });
         LuaBridge.Install(engine).StartUp();
 
         var shelf = new ShelfHost(engine, context.Host, server, context.Settings);
