@@ -16,6 +16,8 @@ public static class AppCommandLine
         new("--assets", "Assets", "DIR", "folder holding scenes/, resources/ and fonts/ (default: assets beside the program)"),
         new("--scene", "Scene", "NAME", "scene to open at start (default: the first scene of the build list)"),
         new("--edition", "Edition", "test|production", "server environment the module starts in (default: test)"),
+        new("--app-edition", "AppEdition", "standard|library", "which app: 'standard', the host shell with the shelf and the home screen (default), or 'library', partner-library sign-in first"),
+        new("--clock", "Clock", "HH:mm|DATE-TIME", "local time the app's clock starts at, e.g. 20:30 for the home screen's night (default: the machine's time)"),
         new("--gallery", "Gallery", "DIR", "folder that receives the photos and videos handed to the host (default: <data-dir>/gallery)"),
         new("--width", "Width", "PIXELS", "window width (default 1280)"),
         new("--height", "Height", "PIXELS", "window height (default 720)"),

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using PageLens.Engine;
 
 namespace PageLens.App;
 
@@ -14,6 +15,12 @@ public sealed class AppSettings
     public string? Assets { get; set; }
     public string? Scene { get; set; }
     public string Edition { get; set; } = "test";
+
+    /// <summary>"standard" (the host shell: shelf and home screen) or "library" (the partner-library sign-in first).</summary>
+    public string AppEdition { get; set; } = "standard";
+
+    /// <summary>The local time the app's clock starts at ("HH:mm" today, or a date and time); null for the machine's.</summary>
+    public string? Clock { get; set; }
     public string? Gallery { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -67,6 +74,17 @@ public sealed class AppSettings
             problems.Add($"edition must be 'test' or 'production', not '{Edition}'");
         }
 
+        if (!string.Equals(AppEdition, "standard", StringComparison.OrdinalIgnoreCase) &&
+            !string.Equals(AppEdition, "library", StringComparison.OrdinalIgnoreCase))
+        {
+            problems.Add($"app edition must be 'standard' or 'library', not '{AppEdition}'");
+        }
+
+        if (Clock is not null && StartTime() is null)
+        {
+            problems.Add($"clock '{Clock}' is neither HH:mm nor a date and time");
+        }
+
         if (Server is not null && !(Uri.TryCreate(Server, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https")))
         {
             problems.Add($"server '{Server}' is not an http(s) URL");
@@ -79,6 +97,25 @@ public sealed class AppSettings
 
         return problems;
     }
+
+    /// <summary>The set start of the clock, or null when the machine's time is used (or the setting is unreadable).</summary>
+    public DateTime? StartTime(DateTime? today = null)
+    {
+        if (string.IsNullOrWhiteSpace(Clock))
+        {
+            return null;
+        }
+
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (TimeOnly.TryParseExact(Clock, ["HH:mm", "HH:mm:ss", "H:mm"], culture, System.Globalization.DateTimeStyles.None, out var time))
+        {
+            return DateOnly.FromDateTime(today ?? new SystemClock().LocalNow).ToDateTime(time, DateTimeKind.Local);
+        }
+
+        return DateTime.TryParse(Clock, culture, System.Globalization.DateTimeStyles.AssumeLocal, out var at) ? at : null;
+    }
+
+    public bool IsLibraryEdition => string.Equals(AppEdition, "library", StringComparison.OrdinalIgnoreCase);
 
     public string ResolveDataDirectory()
     {

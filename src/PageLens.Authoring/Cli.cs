@@ -23,6 +23,8 @@ usage:
       draws, narrates and builds the sample library (sources default to samples/sources when
       <library> is samples/library, else to a temporary folder), and the art of the app's scenes
       (beside the sources, or where --scene-art says)
+  pagelens-author scene-art <out-folder> [--narration DIR]
+      draws and narrates only the art of the app's scenes
   pagelens-author preview <source-folder> <page-target> <out.png> [--all]
       draws a page's content in its starting state (--all: inactive parts too) over the page picture
   pagelens-author keygen <private-key.pem> [--dev]
@@ -45,6 +47,15 @@ usage:
                     return Rate(positional[1], options, stdout);
                 case "sample-library" when positional.Count == 2:
                     return SampleLibraryCommand(positional[1], options, stdout, stderr);
+                case "scene-art" when positional.Count == 2:
+                {
+                    string? narration = options.GetValueOrDefault("narration") ?? (FindSamplesFolder() is { } samples ? Path.Combine(samples, "narration") : null);
+                    if (narration is null) { throw new AuthoringException("cannot find the samples folder (with its narration cache): pass --narration DIR"); }
+                    SceneArt.Write(positional[1], new Narrator(narration));
+                    stdout.WriteLine($"scene art written to {positional[1]}");
+                    return 0;
+                }
+
                 case "preview" when positional.Count == 4:
                 {
                     // preview <book-source> <page-target> <out.png> [--all]: the page's content over its picture

@@ -71,6 +71,8 @@ public class CommandLineAndSettingsTests : IDisposable
     [InlineData("--server", "ftp://example", "http(s)")]
     [InlineData("--script", "/no/such/run.json", "not found")]
     [InlineData("--frames", "-1", "negative")]
+    [InlineData("--app-edition", "school", "app edition")]
+    [InlineData("--clock", "25:99", "clock")]
     public void Unusable_settings_are_named(string option, string value, string message)
     {
         var s = AppSettings.Load(AppCommandLine.Parse([option, value]), _dir);
@@ -84,5 +86,19 @@ public class CommandLineAndSettingsTests : IDisposable
         Assert.Empty(s.Validate());
         Assert.Equal(Path.Combine(_dir, "assets"), s.ResolveAssetsDirectory(_dir));
         Assert.Equal(Path.Combine("/d", "gallery"), s.ResolveGallery("/d"));
+    }
+
+    [Theory]
+    [InlineData("20:30", 20, 30, false)]
+    [InlineData("2026-06-01T05:59:00", 5, 59, true)]
+    public void The_clock_setting_sets_the_local_start_time(string clock, int hour, int minute, bool fixedDate)
+    {
+        var s = AppSettings.Load(AppCommandLine.Parse(["--clock", clock, "--app-edition", "LIBRARY"]), _dir);
+        Assert.Empty(s.Validate());
+        Assert.True(s.IsLibraryEdition);
+        var start = s.StartTime(new DateTime(2026, 3, 4, 0, 0, 0, DateTimeKind.Local))!.Value;
+        Assert.Equal((hour, minute), (start.Hour, start.Minute));
+        Assert.Equal(fixedDate ? new DateTime(2026, 6, 1) : new DateTime(2026, 3, 4), start.Date);
+        Assert.Null(AppSettings.Load(AppCommandLine.Parse([]), _dir).StartTime());
     }
 }

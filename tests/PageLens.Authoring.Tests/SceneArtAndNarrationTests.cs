@@ -24,17 +24,32 @@ public sealed class SceneArtAndNarrationTests : IDisposable
         var index = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(_dir, "index.json")))!;
         var files = Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_dir, f)).Where(f => f != "index.json").ToHashSet();
         Assert.Equal(files.Order(), index.Keys.Order());
-        foreach (var role in new[] { "baitian", "yewan", "Windmill", "pelko", "shifeituichuPanel", "ebookoff", "guidebook", "guidecover", "tuokatwo", "huifusaomiao", "jietu", "upper", "lower", "Slider" })
+        foreach (var role in new[] { "baitian", "yewan", "Windmill", "Pelko/", "clock_out", "book_turn", "witScreen_flash", "strasda", "tyi", "shifeituichuPanel", "ebookoff", "guidebook", "guidecover", "tuokatwo", "huifusaomiao", "jietu", "upper", "lower", "Slider" })
         {
             Assert.Contains(index.Values, v => v.Contains(role, StringComparison.Ordinal));
         }
 
-        var mascot = ArmatureData.Parse(File.ReadAllText(Path.Combine(_dir, "main", "mascot.armature.json")));
-        Assert.Subset(mascot.Animations.Select(a => a.Name).ToHashSet(), new HashSet<string> { "newAnimation_1", "newAnimation", "xunhuan" });
-        Assert.All(mascot.Slots, s => Assert.True(File.Exists(Path.Combine(_dir, s.Picture)), s.Picture));
-        var frames = FrameAnimationData.Parse(File.ReadAllText(Path.Combine(_dir, "main", "mascot_wave.frames.json")));
-        Assert.Equal(8, frames.Frames.Count);
-        Assert.All(frames.Frames, f => Assert.True(File.Exists(Path.Combine(_dir, f))));
+        // One armature per animation object of the mascot; each motion lasts at least as long as its spoken line.
+        var acts = Directory.GetFiles(Path.Combine(_dir, "main", "mascot"), "*.armature.json");
+        Assert.True(acts.Length >= 9, $"{acts.Length} mascot animations");
+        foreach (var file in acts)
+        {
+            var act = Path.GetFileName(file).Replace(".armature.json", "", StringComparison.Ordinal);
+            var mascot = ArmatureData.Parse(File.ReadAllText(file));
+            Assert.Subset(mascot.Animations.Select(a => a.Name).ToHashSet(), new HashSet<string> { "newAnimation_1", "newAnimation", "xunhuan" });
+            Assert.All(mascot.Slots, s => Assert.True(File.Exists(Path.Combine(_dir, s.Picture["art/".Length..])), s.Picture));
+            var voice = Path.Combine(_dir, "main", "mascot", "voice", act + ".ogg");
+            if (File.Exists(voice))
+            {
+                Assert.True(mascot.FindAnimation("newAnimation")!.Duration > AudioClip.Decode(act, File.ReadAllBytes(voice)).Length, act);
+            }
+        }
+
+        foreach (var name in new[] { "ruchang", "ruchang2", "duhuiben", "kandonghua", "jingzhi", "paiduzi" })
+        {
+            Assert.Contains(acts, a => Path.GetFileName(a) == name + ".armature.json");
+        }
+
         foreach (var sound in index.Keys.Where(k => k.StartsWith("sounds/", StringComparison.Ordinal)))
         {
             var clip = AudioClip.Decode(Path.GetFileNameWithoutExtension(sound), File.ReadAllBytes(Path.Combine(_dir, sound)));

@@ -62,22 +62,6 @@ public sealed class ShelfReadingTests : IDisposable
         return path;
     }
 
-    /// <summary>Distinct colours on a coarse grid: a blank or black frame has one or two.</summary>
-    private static int Variety(Image img)
-    {
-        var seen = new HashSet<int>();
-        for (var y = 5; y < img.Height; y += 23)
-        {
-            for (var x = 5; x < img.Width; x += 23)
-            {
-                var c = img.GetPixel32(x, y);
-                seen.Add((c.R >> 4 << 8) | (c.G >> 4 << 4) | (c.B >> 4));
-            }
-        }
-
-        return seen.Count;
-    }
-
     [Fact]
     public async Task A_book_chosen_on_the_shelf_is_read_photographed_and_closed_back_to_the_shelf()
     {
@@ -100,7 +84,7 @@ public sealed class ShelfReadingTests : IDisposable
         {
             var shot = Image.DecodePng(File.ReadAllBytes(Path.Combine(_dir, "shots", step + ".png")));
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            Assert.True(Variety(shot) > 20, $"{step} looks blank");
+            Assert.True(Screenshots.Variety(shot) > 20, $"{step} looks blank");
         }
 
         // The photo went to the host, which kept it in the gallery; it shows the reading view with its buttons.
@@ -109,7 +93,7 @@ public sealed class ShelfReadingTests : IDisposable
         var gallery = Path.Combine(data, "gallery");
         var photo = Assert.Single(Directory.GetFiles(gallery, "pelko*.png"));
         var picture = Image.DecodePng(File.ReadAllBytes(photo));
-        Assert.True(Variety(picture) > 20);
+        Assert.True(Screenshots.Variety(picture) > 20);
         var backButton = picture.GetPixel32(80, 80);
         Assert.True(backButton.B > backButton.G, "the purple back button is in the photo");
 

@@ -113,7 +113,9 @@ public sealed class AppSession : IDisposable
         _engine = new EngineHost(new EngineOptions
         {
             // Headless runs step a fixed 1/60 s per frame: scripted runs come out the same every time.
-            Clock = _settings.Headless ? new ManualClock() : new SystemClock(),
+            Clock = _settings.StartTime() is { } start
+                ? (_settings.Headless ? new ManualClock(start) : new SystemClock(start))
+                : (_settings.Headless ? new ManualClock() : new SystemClock()),
             DataDirectory = dataDir,
             AssetsDirectory = assetsDir,
             Renderer = _renderer ?? (IRenderer)new HeadlessRenderer(_settings.Width, _settings.Height),

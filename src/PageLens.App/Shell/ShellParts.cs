@@ -15,6 +15,8 @@ namespace PageLens.App.Shell;
 /// </summary>
 public static class ShellParts
 {
+    public const string LibrarySignInScene = "LibrarySignIn";
+
     private static RunningServer? _server;
 
     public static AppParts Create() => new()
@@ -31,6 +33,14 @@ public static class ShellParts
             DataDirectory = Path.Combine(dataDirectory, "server"),
             SeedLibrary = seed,
             AnonymousRecordingScreenPermission = true,
+            // A token of the settings is shared with the module; without one the server makes its own for this run.
+            PartnerAccessToken = settings.Configuration["Module:PartnerAccessToken"],
+            PartnerAccounts = settings.Configuration.GetSection("EmbeddedServer:PartnerAccounts").GetChildren()
+                .Select(a => new PartnerAccount(a["Account"] ?? "", a["Password"] ?? "",
+                    int.TryParse(a["PartnerUserId"], out var partner) ? partner : 0,
+                    int.TryParse(a["UserInfoId"], out var user) ? user : 0, a["Name"]))
+                .Where(a => a.Account.Length > 0 && a.Password.Length > 0 && a.PartnerUserId > 0)
+                .ToList(),
         }, cancel);
         try
         {
@@ -55,6 +65,9 @@ public static class ShellParts
             TestApiUrl = config["Module:TestApiUrl"] ?? (server is null ? null : server + "api/"),
             AssetsUrl = config["Module:AssetsUrl"] ?? (server is null ? null : server + "Android/StreamingAssets/"),
             BundlePublicKey = config["Module:BundlePublicKey"] ?? ReadKey(config["Module:BundlePublicKeyFile"]),
+            // The embedded server doubles as the partner platform unless the settings name the real one.
+            PartnerBaseUrl = config["Module:PartnerBaseUrl"] ?? Embedded(context)?.PartnerBaseAddress,
+            PartnerAccessToken = config["Module:PartnerAccessToken"] ?? Embedded(context)?.PartnerAccessToken,
         };
         if (long.TryParse(config["Module:MaxDownloadMegabytes"], out long megabytes) && megabytes > 0)
         {
@@ -84,13 +97,24 @@ public static class ShellParts
         }
 
         var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera, DatasetPublisher = ModuleRuntime.Bundles.Trust });
-        LuaBridge.Install(engine).StartUp();
-
+        var lua = LuaBridge.Install(engine);
         var shelf = new ShelfHost(engine, context.Host, server, context.Settings);
         engine.SetService(shelf);
-        // Closing the module returns to the shelf instead of ending the app.
-        context.Host.CloseRequested -= engine.Quit;
-        context.Host.CloseRequested += shelf.ReturnToShelf;
+        if (context.Settings.IsLibraryEdition)
+        {
+            // Members sign in first; the sign-in starts the framework and names the reader. No host sends the
+            // environment, so the settings choose it. Closing the module ends the app: there is no shelf.
+            GameMainInit.GetInstance().InitTest(shelf.TestEnvironment);
+            context.Settings.Scene ??= LibrarySignInScene;
+        }
+        else
+        {
+            lua.StartUp();
+            // Closing the module returns to the shelf instead of ending the app.
+            context.Host.CloseRequested -= engine.Quit;
+            context.Host.CloseRequested += shelf.ReturnToShelf;
+        }
+
         engine.AddFrameStage(FrameStage.LateAnimation, new CameraFeed(engine, sdk).Update);
         engine.AddFrameStage(FrameStage.LateAnimation, new CameraNotice(engine, sdk, cameraProblem).Update);
         // The virtual camera may arrive later, offered in place of a missing webcam.
@@ -111,6 +135,10 @@ public static class ShellParts
             VirtualCameraKeys.Apply(UIEventSystem.For(engine), virtualCamera);
         });
     }
+
+    /// <summary>The embedded server, when the module talks to it rather than to a server of the settings.</summary>
+    private static RunningServer? Embedded(ModuleContext context) =>
+        _server is { } s && context.ServerUrl is { } url && url.TrimEnd('/') == s.BaseAddress.ToString().TrimEnd('/') ? s : null;
 
     private static string? ReadKey(string? file)
     {

@@ -117,8 +117,6 @@ public static class SceneArt
         }
 
         // main scene
-        Pic("main/baitian.png", "Canvas/Panel/GameBrckgrund/baitian: day scenery", () => UiArt.Backdrop(false, 11));
-        Pic("main/yewan.png", "Canvas/Panel/GameBrckgrund/yewan: night scenery", () => UiArt.Backdrop(true, 11));
         Pic("main/windmill_sails_day.png", "baitian/Windmill: the turning sails", () => UiArt.WindmillSails(false));
         Pic("main/windmill_sails_night.png", "yewan/Windmill: the turning sails", () => UiArt.WindmillSails(true));
         Pic("main/windmill_tower_day.png", "the day windmill's tower", () => UiArt.WindmillTower(false));
@@ -129,27 +127,7 @@ public static class SceneArt
         Pic("main/BackCloseUnityButton.png", "BackCloseUnityButton: back to the app", () => RoundButton("back", Ink.Plum));
         Pic("main/effect.png", "effect: highlight over the button the mascot points to", () => UiArt.Ring(220, Ink.Sun));
         Pic("main/shuoming.png", "shuoming: the notice panel", () => UiArt.Dialog(720, 480, Ink.SkyDeep, "使用说明"));
-        var mascot = Characters.Bear(Ink.SkyDeep);
-        var (armature, parts) = ArmatureExport.Export(mascot, "main/mascot", 0.8f, "xunhuan");
-        foreach (var (p, b) in parts) { Bytes(p, "mascot part", b); }
-        Bytes("main/mascot.armature.json", "pelko: the mascot (animations newAnimation_1, newAnimation, xunhuan; one object per ruchang, ruchang2, duhuiben, kandonghua, jingzhi, paiduzi)", System.Text.Encoding.UTF8.GetBytes(armature.ToJson() + "\n"));
-        var frames = new List<string>();
-        for (int i = 0; i < 8; i++)
-        {
-            int k = i;
-            string path = $"main/mascot_frames/{k}.png";
-            Pic(path, "UISpriteAnimation frame of the waving mascot", () =>
-            {
-                var bmp = new SKBitmap(300, 380, SKColorType.Rgba8888, SKAlphaType.Premul);
-                using var c = new SKCanvas(bmp);
-                c.Clear(SKColors.Transparent);
-                mascot.Draw(c, 150, 370, 0.95f, "wave", k * 0.2f);
-                return bmp;
-            });
-            frames.Add(path);
-        }
-
-        Bytes("main/mascot_wave.frames.json", "UISpriteAnimation SpriteFrames (8 frames, 5 fps, looping)", JsonSerializer.SerializeToUtf8Bytes(new { name = "mascot_wave", fps = 5, loop = true, autoPlay = true, frames }, new JsonSerializerOptions { WriteIndented = true }));
+        MainSceneArt.Write(Pic, Bytes, narrator);
 
         // loading screens
         Pic("loading/background.png", "LoadingPane / loading scenes: backdrop", () => UiArt.Backdrop(false, 23));

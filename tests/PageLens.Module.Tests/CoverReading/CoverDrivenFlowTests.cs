@@ -187,8 +187,9 @@ public sealed class CoverDrivenFlowTests : IAsyncLifetime
             // Leaving the reading clears the visit.
             EventCenter.SendEvent(new Events(EEvent.tuichuyueduMode, null));
             w.Host.Steps(2);
-            Assert.Equal("longding", w.Engine.Scenes.ActiveScene.Name);
-            Assert.Equal(("CloseUnity", "退出U3D"), w.Bridge.Calls[^1]);
+            // The build has its home screen, so leaving reading goes back there rather than to the host.
+            Assert.Equal("ManScenes", w.Engine.Scenes.ActiveScene.Name);
+            Assert.DoesNotContain(("CloseUnity", "退出U3D"), w.Bridge.Calls);
             Assert.Empty(ArAnimatorResourcesList.GetInstance().ABobjs);
             Assert.Empty(bookislodingData.GetInstance().isloding);
             Assert.Empty(LoadArAnimatorResourcesdata.GetInstance().resourceUrlList ?? []);
