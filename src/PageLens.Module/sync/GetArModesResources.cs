@@ -77,6 +77,8 @@ public class GetArModesResources : Behaviour
         Engine.Log.Info("获取服务器资源名字" + folder);
         var generation = _generation;
         actionResult = Resources;
+        // Counted before the request: a transfer that is over by the time its routine first runs answers at once.
+        Resourcesint++;
         HttpsWebRequest.Instance.GetArAssetBundle(url, Engine.PersistentDataPath + "/" + folder, bundleName, "." + ext, (bundle, name) =>
         {
             if (Stale(generation, bundle))
@@ -86,13 +88,13 @@ public class GetArModesResources : Behaviour
 
             actionResult?.Invoke(bundle, name);
         });
-        Resourcesint++;
     }
 
     public void LoadlocalResources(string path, string name)
     {
         var generation = _generation;
         actionResult = localResources;
+        Resourcesint++;
         HttpsWebRequest.Instance.GetLoadArAssetBundle(path, name, (bundle, loaded) =>
         {
             if (Stale(generation, bundle))
@@ -102,7 +104,6 @@ public class GetArModesResources : Behaviour
 
             actionResult?.Invoke(bundle, loaded);
         });
-        Resourcesint++;
     }
 
     /// <summary>Download chain: one bundle has arrived.</summary>

@@ -61,4 +61,30 @@ public static class ArFixture
 
         return ms.ToArray();
     }
+
+    private static readonly Dictionary<string, (byte[] Xml, byte[] Dat)> Served = new();
+
+    /// <summary>The bytes of a real one-target dataset named <paramref name="book"/>, signed by the test publisher, for a server to send.</summary>
+    public static (byte[] Xml, byte[] Dat) DatasetBytes(string book)
+    {
+        lock (Served)
+        {
+            if (!Served.TryGetValue(book, out var bytes))
+            {
+                var dir = Directory.CreateTempSubdirectory("pagelens-ds-").FullName;
+                try
+                {
+                    var files = Dataset(dir, book, 1);
+                    bytes = (File.ReadAllBytes(files.XmlPath), File.ReadAllBytes(files.DatPath));
+                    Served[book] = bytes;
+                }
+                finally
+                {
+                    Directory.Delete(dir, true);
+                }
+            }
+
+            return bytes;
+        }
+    }
 }

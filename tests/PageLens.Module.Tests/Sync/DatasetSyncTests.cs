@@ -10,19 +10,7 @@ public sealed class DatasetSyncTests : IDisposable
     private readonly LoadRecoImageTargetsManage _sync;
 
     // A real dataset: a downloaded one is checked before it may replace the stored copy.
-    private static readonly Lazy<(byte[] Xml, byte[] Dat)> Abc = new(() =>
-    {
-        var dir = Directory.CreateTempSubdirectory("pagelens-abc-").FullName;
-        try
-        {
-            var files = PageLens.Module.Tests.Ar.ArFixture.Dataset(dir, "abc", 1);
-            return (File.ReadAllBytes(files.XmlPath), File.ReadAllBytes(files.DatPath));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    });
+    private static readonly Lazy<(byte[] Xml, byte[] Dat)> Abc = new(() => PageLens.Module.Tests.Ar.ArFixture.DatasetBytes("abc"));
 
     public DatasetSyncTests()
     {
