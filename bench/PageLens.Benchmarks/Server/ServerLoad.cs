@@ -44,7 +44,7 @@ public static class ServerLoad
             var arBookBody = """{"pageNum":1,"pageSize":1,"requestObject":{"bookId":"1001","bookSeriesId":null,"seriesBookletId":null}}""";
 
             // The bare server gets the same files and, for the API comparison, the answer as a static file.
-            var contentRoot = Path.Combine(root, "data", "content");
+            var contentRoot = library;
             using (var http = new HttpClient())
             {
                 using var posted = await http.PostAsync(new Uri(server.ApiBaseUrl, "book/getArBook"), new StringContent(arBookBody, Encoding.UTF8, "application/json"));
@@ -91,7 +91,7 @@ public static class ServerLoad
         }
     }
 
-    private static double Load(string client, string url, string? bodyFile, int seconds, int connections)
+    internal static double Load(string client, string url, string? bodyFile, int seconds, int connections)
     {
         ProcessStartInfo start;
         if (client == "wrk")
@@ -114,6 +114,11 @@ public static class ServerLoad
         else
         {
             start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            {
+                // Started as "dotnet PageLens.Benchmarks.dll": the client is the same assembly.
+                start.ArgumentList.Add(typeof(ServerLoad).Assembly.Location);
+            }
             foreach (var a in new[] { "server-load", "load-client", url, seconds.ToString(CultureInfo.InvariantCulture), connections.ToString(CultureInfo.InvariantCulture), bodyFile ?? "" })
             {
                 start.ArgumentList.Add(a);
@@ -156,7 +161,7 @@ public static class ServerLoad
     }
 
     /// <summary>A library with one book whose first bundle is 5 MB of noise.</summary>
-    private static void BuildLibrary(string dir)
+    internal static void BuildLibrary(string dir)
     {
         JsonObject Entry(string relative, byte[] bytes)
         {
@@ -186,10 +191,10 @@ public static class ServerLoad
         File.WriteAllText(Path.Combine(dir, "library.json"), manifest.ToJsonString());
     }
 
-    private static int Option(string[] args, string name, int fallback) =>
+    internal static int Option(string[] args, string name, int fallback) =>
         OptionText(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
-    private static string? OptionText(string[] args, string name)
+    internal static string? OptionText(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

@@ -61,14 +61,14 @@ public sealed class Shelf : Behaviour
     /// <summary>Asks the server for the books now, unless a request is already out.</summary>
     public void Load()
     {
-        if (_loading || Host?.ServerUrl is not { } server)
+        if (_loading || Host is not { ServerUrl: { } server } host)
         {
             return;
         }
 
         CancelInvoke(nameof(Load));
         _loading = true;
-        _ = LoadAsync(server);
+        _ = LoadAsync(server, host.UserId);
     }
 
     protected override void OnUpdate()
@@ -123,7 +123,7 @@ public sealed class Shelf : Behaviour
         _retry?.SetActive(on);
     }
 
-    private async Task LoadAsync(string server)
+    private async Task LoadAsync(string server, int userId)
     {
         try
         {
@@ -146,6 +146,7 @@ public sealed class Shelf : Behaviour
                 }
             }
 
+            await ShelfScore.FetchAsync(Http, server, userId, books).ConfigureAwait(false);
             _arrived = books;
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException)
@@ -201,8 +202,35 @@ public sealed class Shelf : Behaviour
             title.FontSize = 30;
             title.Alignment = TextAnchor.MiddleCenter;
             title.Color = new Color(0.3f, 0.22f, 0.15f);
+            if (book.Score is { } score)
+            {
+                AddScoreBadge(item, score, width);
+                Engine.Log.Info($"shelf: {book.Title} scored {score.Total} over {score.Scored} pages");
+            }
+
             _shown.Add((book, cover));
         }
+    }
+
+    /// <summary>A gold badge on the cover's corner: what the reader has scored in the book's quizzes.</summary>
+    private void AddScoreBadge(SceneObject item, ShelfScore score, float width)
+    {
+        var badge = Engine.CreateUIObject("Score", item.Transform);
+        var rect = (RectTransform)badge.Transform;
+        rect.AnchoredPosition = new Vector2(width / 2 - 62, 158);
+        rect.SizeDelta = new Vector2(112, 48);
+        var back = badge.AddComponent<PageLens.Engine.UI.Image>();
+        back.Color = new Color(1f, 0.78f, 0.2f);
+        back.RaycastTarget = false;
+        var text = Engine.CreateUIObject("Text", badge.Transform);
+        var textRect = (RectTransform)text.Transform;
+        textRect.SizeDelta = new Vector2(112, 48);
+        var label = text.AddComponent<Text>();
+        label.Value = "★ " + score.Total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.FontSize = 30;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.45f, 0.2f, 0.05f);
+        label.RaycastTarget = false;
     }
 
     /// <summary>Shows the newest kept photos; cheap when nothing arrived since the last look.</summary>

@@ -15,6 +15,12 @@ public sealed class ShelfBook
 
     public string? CoverUrl { get; init; }
 
+    /// <summary>The server's id of the book; 0 when the list gave none.</summary>
+    public int BookId { get; init; }
+
+    /// <summary>What the reader has scored on this book so far; null until known or when nothing was played.</summary>
+    public ShelfScore? Score { get; set; }
+
     public Image? Cover { get; set; }
 
     public static List<ShelfBook> ParseList(string answer)
@@ -46,6 +52,7 @@ public sealed class ShelfBook
                 Title = item.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? word : word,
                 Word = word,
                 CoverUrl = item.TryGetProperty("arCoverPhoto", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null,
+                BookId = item.TryGetProperty("bookId", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var n) ? n : 0,
             });
         }
 

@@ -307,7 +307,8 @@ public static class Characters
             .Bone("root", null, 0, 0)
             .Bone("ribbon", "root", 0, -200)
             .Bone("medal", "root", 0, -110)
-            .Bone("shine", "medal", 0, -110);
+            .Bone("shine", "medal", 0, -110)
+            .Bone("banner", "root", 0, -345);
         rig.Part("ribbon", "ribbon", new SKRect(-80, -290, 80, -120), p =>
            {
                p.Polygon(Ink.Coral, true, new(-70, -286), new(-26, -286), new(20, -150), new(-20, -140));
@@ -339,19 +340,36 @@ public static class Characters
                p.Star(100, -60, 11, Ink.White);
                p.Star(88, -196, 8, Ink.Sun);
            });
+        // the verdict in words above the medal, one banner per medal animation
+        (string Part, string Text, SKColor Colour)[] verdicts = [("great", "你真棒！", Ink.Coral), ("notbad", "不错哦！", Ink.SkyDeep), ("effort", "继续努力！", Ink.Plum)];
+        foreach (var (part, text, colour) in verdicts)
+        {
+            rig.Part(part, "banner", new SKRect(-220, -424, 220, -266), p =>
+            {
+                using var banner = UiArt.Banner(text, colour);
+                p.Canvas.DrawBitmap(banner, new SKRect(-220, -424, 220, -266));
+            }, alpha: 0);
+        }
+
         rig.Animation("medalgreat", 1.6f)
             .Key("medal", 0, new(0, 0, 60, 0.2f)).Key("medal", 0.4f, new(-10, 0, 0, 1.15f)).Key("medal", 0.7f, new(8, 0, 0, 1f))
             .Key("medal", 1.0f, new(-6)).Key("medal", 1.3f, new(4)).Key("medal", 1.6f, new(0))
             .Key("shine", 0, new(0, 0, 0, 0.2f)).Key("shine", 0.6f, new(30, 0, 0, 1.2f)).Key("shine", 1.6f, new(90, 0, 0, 1f))
-            .Key("ribbon", 0, new(0, 0, 40)).Key("ribbon", 0.5f, new(0));
+            .Key("ribbon", 0, new(0, 0, 40)).Key("ribbon", 0.5f, new(0))
+            .Key("banner", 0, new(0, 0, 0, 0.3f)).Key("banner", 0.5f, new(0, 0, 0, 1.1f)).Key("banner", 0.7f, new(0, 0, 0, 1f))
+            .Show("great", 0, 1).Show("notbad", 0, 0).Show("effort", 0, 0);
         rig.Animation("medalnotbad", 1.4f)
             .Key("medal", 0, new(0, 0, 40, 0.4f)).Key("medal", 0.5f, new(0, 0, 0, 1.05f)).Key("medal", 0.9f, new(6))
             .Key("medal", 1.4f, new(0))
-            .Key("shine", 0, new(0, 0, 0, 0.4f)).Key("shine", 1.4f, new(45, 0, 0, 1f));
+            .Key("shine", 0, new(0, 0, 0, 0.4f)).Key("shine", 1.4f, new(45, 0, 0, 1f))
+            .Key("banner", 0, new(0, 0, 0, 0.3f)).Key("banner", 0.5f, new(0, 0, 0, 1.1f)).Key("banner", 0.7f, new(0, 0, 0, 1f))
+            .Show("great", 0, 0).Show("notbad", 0, 1).Show("effort", 0, 0);
         rig.Animation("medaleffort", 1.4f)
             .Key("medal", 0, new(0, 0, 30, 0.6f)).Key("medal", 0.5f, new(0, 0, 0, 1f)).Key("medal", 0.8f, new(0, 0, -12))
             .Key("medal", 1.1f, new(0)).Key("medal", 1.4f, new(0, 0, -6))
-            .Key("shine", 0, new(0, 0, 0, 0.6f)).Key("shine", 1.4f, new(20, 0, 0, 0.9f));
+            .Key("shine", 0, new(0, 0, 0, 0.6f)).Key("shine", 1.4f, new(20, 0, 0, 0.9f))
+            .Key("banner", 0, new(0, 0, 0, 0.3f)).Key("banner", 0.5f, new(0, 0, 0, 1.1f)).Key("banner", 0.7f, new(0, 0, 0, 1f))
+            .Show("great", 0, 0).Show("notbad", 0, 0).Show("effort", 0, 1);
         rig.Animation("idle", 2f).Key("medal", 0, new(-3)).Key("medal", 1, new(3)).Key("medal", 2, new(-3));
         return rig;
     }
@@ -406,10 +424,12 @@ public static class Characters
     }
 
     /// <summary>
-    /// An upper item of the matching quiz: a card that glows when chosen, trails a dotted ribbon
-    /// while it connects and wears a tick once matched (animations lianxian1 to lianxian4).
+    /// An upper item of the matching quiz: a card that glows when chosen, draws a dotted ribbon to
+    /// its partner while it connects and wears a tick once matched (animations lianxian1 to
+    /// lianxian4). <paramref name="toPartner"/> is where the ribbon ends, in rig units from the
+    /// card's bottom edge (y down).
     /// </summary>
-    public static Rig ItemCard(string name, string icon, SKColor tint)
+    public static Rig ItemCard(string name, string icon, SKColor tint, SKPoint toPartner)
     {
         var rig = new Rig(name) { DrawOrder = 22 }
             .Bone("root", null, 0, 0)
@@ -433,9 +453,15 @@ public static class Characters
                p.Stitch(inner, tint, 3);
                Icons.Draw(icon, p.Canvas, SKRect.Inflate(r, -26, -26));
            })
-           .Part("ribbon", "ribbon", new SKRect(-20, -4, 20, 120), p =>
+           .Part("ribbon", "ribbon", SKRect.Inflate(new SKRect(Math.Min(0, toPartner.X), Math.Min(0, toPartner.Y), Math.Max(0, toPartner.X), Math.Max(0, toPartner.Y)), 20, 20), p =>
            {
-               for (int i = 0; i < 6; i++) { p.Circle(0, 8 + (i * 20), 7 - (i * 0.6f), i % 2 == 0 ? tint : Ink.Sun); }
+               float length = MathF.Sqrt((toPartner.X * toPartner.X) + (toPartner.Y * toPartner.Y));
+               int dots = Math.Max(2, (int)(length / 22));
+               for (int i = 0; i <= dots; i++)
+               {
+                   float t = (float)i / dots;
+                   p.Circle(toPartner.X * t, 6 + ((toPartner.Y - 6) * t), i == dots ? 9 : 6.5f, i % 2 == 0 ? tint : Ink.Sun);
+               }
            }, alpha: 0)
            .Part("tick", "card", new SKRect(30, -186, 100, -116), p =>
            {
@@ -449,11 +475,11 @@ public static class Characters
             .Show("glow", 0, 0).Show("glow", 0.15f, 1).Show("ribbon", 0, 0).Show("tick", 0, 0);
         rig.Animation("lianxian3", 0.6f)
             .Key("card", 0, new(0, 0, -6, 1.06f)).Key("card", 0.6f, new(0, 0, 0, 1f))
-            .Key("ribbon", 0, new(0, 0, 0, 0.2f)).Key("ribbon", 0.6f, new(0, 0, 0, 1.3f))
+            .Key("ribbon", 0, new(0, 0, 0, 0.1f)).Key("ribbon", 0.6f, new(0, 0, 0, 1f))
             .Show("glow", 0, 1).Show("ribbon", 0, 1).Show("tick", 0, 0);
         rig.Animation("lianxian4", 0.4f)
             .Key("card", 0, new(0, 0, 0, 1f)).Key("card", 0.2f, new(0, 0, 0, 1.08f)).Key("card", 0.4f, new(0, 0, 0, 1f))
-            .Key("ribbon", 0, new(0, 0, 0, 1.3f)).Key("ribbon", 0.4f, new(0, 0, 0, 1.3f))
+            .Key("ribbon", 0, new(0, 0, 0, 1f)).Key("ribbon", 0.4f, new(0, 0, 0, 1f))
             .Show("glow", 0, 0).Show("ribbon", 0, 1).Show("tick", 0, 0).Show("tick", 0.15f, 1);
         return rig;
     }

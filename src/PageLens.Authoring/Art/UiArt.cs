@@ -191,6 +191,19 @@ public static class UiArt
         Lettering.Draw(c, letter.ToString(), 75, 100, 86, Ink.Cream, Lettering.Align.Center, Ink.Line, 9);
     });
 
+    /// <summary>The tray the spelling slots sit in: an opaque, stitched strip.</summary>
+    public static SKBitmap LetterTray(int slots) => Draw((slots * 190) + 50, 220, (c, pen) =>
+    {
+        using var p = new SKPath();
+        p.AddRoundRect(new SKRect(8, 8, (slots * 190) + 42, 212), 44, 44);
+        pen.Shape(p, Ink.Cream);
+        pen.Dots(p, Ink.WithAlpha(Ink.Honey, 60), 30, 4);
+        pen.Stroke(p, Ink.Line, 6);
+        using var inner = new SKPath();
+        inner.AddRoundRect(new SKRect(22, 22, (slots * 190) + 28, 198), 32, 32);
+        pen.Stitch(inner, Ink.Honey, 4);
+    });
+
     public static SKBitmap LetterSlot(char hint) => Draw(170, 170, (c, pen) =>
     {
         using var p = new SKPath();

@@ -38,19 +38,25 @@ public static class Kinds
         return n;
     }
 
-    /// <summary>A skeletal armature; the animation it starts with is the armature file's own default.</summary>
-    public static SceneNode Skeleton(this SceneNode n, string armatureAsset)
+    /// <summary>
+    /// A skeletal armature; the animation it starts with is the armature file's own default. The
+    /// order places it among the pictures of its content, which lie in one plane.
+    /// </summary>
+    public static SceneNode Skeleton(this SceneNode n, string armatureAsset, int order = 0)
     {
-        n.With(Armature, (nameof(SkeletonArmature.Data), new AssetRef(armatureAsset)));
+        n.With(Armature, ("Data", new AssetRef(armatureAsset)), (nameof(Renderer.SortingOrder), order));
         return n;
     }
 
     /// <summary>A tappable object: the touch library's selectable and a box hit area (disabled until the activity allows taps).</summary>
-    public static SceneNode Tappable(this SceneNode n, float width, float height, bool hitEnabled = false)
+    public static SceneNode Tappable(this SceneNode n, float width, float height, bool hitEnabled = false, Vector2 offset = default)
     {
         n.With(Selectable);
-        if (hitEnabled) { n.With(BoxCollider2D, (nameof(Engine.Physics2D.BoxCollider2D.Size), new Vector2(width, height)), (nameof(Collider2D.IsTrigger), false)); }
-        else { n.WithDisabled(BoxCollider2D, (nameof(Engine.Physics2D.BoxCollider2D.Size), new Vector2(width, height)), (nameof(Collider2D.IsTrigger), false)); }
+        var fields = offset == Vector2.Zero
+            ? new (string, object?)[] { ("Size", new Vector2(width, height)), ("IsTrigger", false) }
+            : [("Size", new Vector2(width, height)), ("IsTrigger", false), ("Offset", offset)];
+        if (hitEnabled) { n.With(BoxCollider2D, fields); }
+        else { n.WithDisabled(BoxCollider2D, fields); }
         return n;
     }
 

@@ -58,7 +58,7 @@ public static class Activities
     {
         var root = PageRoot(target, pageWidth);
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", line), playOnAwake: true);
-        root.Child(character.Name, n => n.At(at.X, at.Y).Skeleton(kit.Armature(character, animation)));
+        root.Child(character.Name, n => n.At(at.X, at.Y).Skeleton(kit.Armature(character, animation), 10));
         // the bubble rises beside the character's head, towards the middle of the page
         root.Child("qipao", n => n.At(at.X + (at.X < 0 ? 1.6f : -1.6f), at.Y + 3.8f).Picture(kit.Picture($"pictures/{target}/bubble.png", () => UiArt.SpeechBubble(bubble)), 12)
             .Animated(kit.Controller("anims/pop.controller.json", Pop())));
@@ -118,7 +118,7 @@ public static class Activities
             int k = i;
             page.Child($"xingxing{k}", n =>
             {
-                n.Inactive().At(-1.4f + ((k - 1) * 1.4f), 2.5f).Picture("pictures/ui/star.png", 28).Animated("anims/pop.controller.json");
+                n.Inactive().At(-1.4f + ((k - 1) * 1.4f), 1.95f).Picture("pictures/ui/star.png", 28).Animated("anims/pop.controller.json");
                 if (k == 1) { n.Sound("sounds/sfx/star.wav"); }
             });
         }
@@ -180,11 +180,11 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.Child("beijing", n => n.At(1.0f, 0.1f).Picture(kit.Picture($"pictures/{target}/board.png", () => UiArt.Board(760, 560, title, Ink.SkyDeep)), 2));
         var quiz = root.Child("xuanzeti", n => n.With("AnimationAnswer", ("True_Answer", trueAnswer), ("WhatNumber", whatNumber)));
-        quiz.Child("jiangpai", n => n.Inactive().At(1.0f, -1.4f).Skeleton(kit.Armature(Characters.Medal())));
+        quiz.Child("jiangpai", n => n.Inactive().At(1.0f, -1.4f).Skeleton(kit.Armature(Characters.Medal()), 50));
         quiz.Child("wenti", n => n.Inactive().At(-3.5f, -2.4f).Scaled(0.8f)
-            .Skeleton(kit.Armature(asker))
+            .Skeleton(kit.Armature(asker), 26)
             .Sound(kit.Voice($"sounds/voice/{target}_wenti.ogg", question)));
-        quiz.Child("chuchang", n => n.At(-4.5f, -2.1f).Scaled(0.55f).Skeleton(kit.Armature(entrance)));
+        quiz.Child("chuchang", n => n.At(-4.5f, -2.1f).Scaled(0.55f).Skeleton(kit.Armature(entrance), 26));
         string[] letters = ["A", "B", "C"];
         for (int i = 0; i < 3; i++)
         {
@@ -208,11 +208,11 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.Child("beijing", b => b.At(0, 0.2f).Picture(kit.Picture($"pictures/{target}/board.png", () => UiArt.Board(980, 660, title, Ink.Grass)), 2));
         var quiz = root.Child("lianxianti", q => q.With("AnimationAnswerConnection", ("WhatNumber", whatNumber)));
-        quiz.Child("wenti", w => w.Inactive().At(-4.3f, -3.2f).Scaled(0.6f)
-            .Skeleton(kit.Armature(asker))
+        quiz.Child("wenti", w => w.Inactive().At(-5.2f, -3.1f).Scaled(0.5f)
+            .Skeleton(kit.Armature(asker), 26)
             .Sound(kit.Voice($"sounds/voice/{target}_wenti.ogg", question)));
-        quiz.Child("chuchang", w => w.At(4.3f, -3.3f).Scaled(0.5f).Skeleton(kit.Armature(entrance)));
-        quiz.Child("jiangpai", w => w.Inactive().At(0, -1.4f).Skeleton(kit.Armature(Characters.Medal())));
+        quiz.Child("chuchang", w => w.At(5.2f, -3.2f).Scaled(0.45f).Skeleton(kit.Armature(entrance), 26));
+        quiz.Child("jiangpai", w => w.Inactive().At(0, -1.4f).Skeleton(kit.Armature(Characters.Medal()), 50));
         StarRow(kit, quiz, seriesQuestions);
         float spacing = n > 3 ? 1.45f : 2.6f;
         float scale = n > 3 ? 0.62f : 0.9f;
@@ -228,16 +228,21 @@ public static class Activities
                 .Tappable(2f, 2f));
         }
 
+        // the rig's units are 1/125 of the content's, y down; its card stands on the item's position
+        const float rigUnits = 125f, upperY = 0.6f, lowerY = -1.9f;
+        float upperScale = scale * 1.3f, lowerTop = lowerY + (1f * scale) + 0.05f;
         for (int k = 0; k < n; k++)
         {
             float x = (k - ((n - 1) / 2f)) * spacing;
             var upper = pairs[k].Upper;
-            var rig = Characters.ItemCard($"{target}_lianxian{k + 1}", upper.Icon, new[] { Ink.Coral, Ink.SkyDeep, Ink.Grass, Ink.Plum, Ink.Honey, Ink.Teal }[k % 6]);
+            float partnerX = (Array.IndexOf(lowerOrder, k) - ((n - 1) / 2f)) * spacing;
+            var toPartner = new SkiaSharp.SKPoint((partnerX - x) / upperScale * rigUnits, (upperY - lowerTop) / upperScale * rigUnits);
+            var rig = Characters.ItemCard($"{target}_lianxian{k + 1}", upper.Icon, new[] { Ink.Coral, Ink.SkyDeep, Ink.Grass, Ink.Plum, Ink.Honey, Ink.Teal }[k % 6], toPartner);
             int kk = k;
-            quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, 0.6f).Scaled(scale * 1.3f)
-                .Skeleton(kit.Armature(rig, "lianxian1"))
+            quiz.Child($"lianxian{k + 1}", u => u.Inactive().At(x, upperY).Scaled(upperScale)
+                .Skeleton(kit.Armature(rig, "lianxian1"), 25)
                 .Sound(kit.Voice($"sounds/voice/{target}_upper{kk + 1}.ogg", upper.Spoken))
-                .Tappable(1.4f, 1.4f));
+                .Tappable(1.4f, 1.4f, offset: new Vector2(0, 0.66f)));
         }
 
         ScoredSounds(quiz);
@@ -255,6 +260,8 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.With("GameObjName");
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", prompt), playOnAwake: true);
+        // a tray under the slots keeps the printed word from showing through around them
+        root.Child("tuopan", t => t.At(0.6f, 1.2f).Picture(kit.Picture($"pictures/spell/tray_{word.Length}.png", () => UiArt.LetterTray(word.Length)), 6));
         var game = root.Child("pinxie", g => g.At(0.6f, 0).With("SpellManage"));
         var slots = game.Child("kuang", s => s.At(0, 1.2f));
         // the letters' holder announces itself too: FingerLuaUtil reports taps under the parent's name
@@ -277,7 +284,7 @@ public static class Activities
                 .Tappable(1.4f, 1.4f, hitEnabled: true).With("FingerLuaUtil"));
         }
 
-        root.Child(cheerer.Name, c => c.At(-4.2f, -2.1f).Scaled(0.7f).Skeleton(kit.Armature(cheerer, "idle")));
+        root.Child(cheerer.Name, c => c.At(-4.6f, -2.3f).Scaled(0.6f).Skeleton(kit.Armature(cheerer, "idle"), 25));
         root.Child("chenggong", c => c.Inactive().At(0.6f, 3.0f).Picture(kit.Picture("pictures/ui/banner_chenggong.png", () => UiArt.Banner("拼对啦！", Ink.Coral)), 40)
             .Sound(kit.Voice($"sounds/voice/{target}_done.ogg", $"太棒了，{string.Join("，", word.ToCharArray())}，拼对啦！"), playOnAwake: true)
             .Animated("anims/pop.controller.json"));
@@ -293,7 +300,7 @@ public static class Activities
         var root = PageRoot(target, pageWidth);
         root.With("GameObjName").With("masmanage");
         root.Sound(kit.Voice($"sounds/voice/{target}_duyin.ogg", line), playOnAwake: true);
-        root.Child(bear.Name, n => n.At(-3.7f, -2.0f).Scaled(0.8f).Skeleton(kit.Armature(bear, "idle")));
+        root.Child(bear.Name, n => n.At(-3.7f, -2.0f).Scaled(0.8f).Skeleton(kit.Armature(bear, "idle"), 15));
         root.Child("yun", n => n.At(2.6f, 2.7f).Picture(kit.Picture($"pictures/{target}/cloud.png", () => UiArt.Draw(300, 200, (c, p) => Scenery.Cloud(c, 150, 100, 1.6f))), 3));
         var petals = new[] { Ink.Coral, Ink.Rose, Ink.Sun, Ink.Lavender, Ink.Honey };
         for (int i = 0; i < 5; i++)
@@ -309,7 +316,7 @@ public static class Activities
         {
             int k = i;
             var rig = Characters.Butterfly($"hudie{k + 1}", wings[k]);
-            root.Child($"hudie{k + 1}", n => n.At(-3f + (k * 3f), 1.2f + (k % 2 * 0.6f)).Scaled(0.9f).Skeleton(kit.Armature(rig, "fly")));
+            root.Child($"hudie{k + 1}", n => n.At(-3f + (k * 3f), 1.2f + (k % 2 * 0.6f)).Scaled(0.9f).Skeleton(kit.Armature(rig, "fly"), 30));
         }
 
         return root;

@@ -158,18 +158,20 @@ public sealed class FrameDrawer : IDisposable
             _order[i] = i;
             _depth[i] = Vector3.Transform(point, view).Z;
         }
-        // Transparent pictures need painter's order: far first, then sorting order, then the order
-        // they were added in (a stable sort: equal quads must not swap from frame to frame).
+        // Transparent pictures need painter's order: sorting order first (content lying on a page is
+        // one plane, where the depth of a picture's centre says nothing about what covers what), then
+        // far first, then the order they were added in (a stable sort: equal quads must not swap
+        // from frame to frame).
         _sorting = list.World;
         _compare ??= (a, b) =>
         {
-            int c = _depth[b].CompareTo(_depth[a]);
+            int c = _sorting![a].Order.CompareTo(_sorting[b].Order);
             if (c != 0)
             {
                 return c;
             }
 
-            c = _sorting![a].Order.CompareTo(_sorting[b].Order);
+            c = _depth[b].CompareTo(_depth[a]);
             return c != 0 ? c : a.CompareTo(b);
         };
         Array.Sort(_order, 0, n, Comparer<int>.Create(_compare));

@@ -73,9 +73,10 @@ public sealed class TriggerWorld
 
                 // Judged in the trigger's own plane: seen in the world's XY plane, content lying flat
                 // on a page would flatten every area to a line.
+                // A collapsed trigger (scaled to nothing) has no plane to judge in, and touches nothing.
                 var plane = a.IsTrigger ? a : b;
-                var toPlane = plane.Transform.WorldToLocal;
-                if (!Polygon2D.Overlap(InPlane(corners[i], toPlane), InPlane(corners[j], toPlane)))
+                if (!Matrix4x4.Invert(plane.Transform.LocalToWorld, out var toPlane)
+                    || !Polygon2D.Overlap(InPlane(corners[i], toPlane), InPlane(corners[j], toPlane)))
                 {
                     continue;
                 }

@@ -16,8 +16,17 @@ public class SpellColliderEvent : Behaviour, ITriggerHandler2D
     public List<string> pleasestopsara01Dposname = [];
     public List<string> pleasestopsara01Dname = [];
 
+    /// <summary>The game's letters; whatever else touches the slot is not a letter of this word.</summary>
+    internal Transform? Letters { get; set; }
+
     public void OnTriggerEnter2D(Collider2D other)
     {
+        // Pages lie where the book lies, so another page's content can overlap this one's slots.
+        if (Letters is not null && !other.Transform.IsChildOf(Letters))
+        {
+            return;
+        }
+
         string objName = LuaObjectName();
         if (objName.Length == 0)
         {

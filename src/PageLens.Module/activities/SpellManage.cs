@@ -42,6 +42,7 @@ public class SpellManage : Behaviour
             var checker = slot.SceneObject.AddComponent<SpellColliderEvent>();
             checker.pleasestopsara01Dposname = pleasestopsara01Dposname;
             checker.pleasestopsara01Dname = pleasestopsara01Dname;
+            checker.Letters = letter.Transform;
         }
 
         if (pleasestopsara01Dposname.Count != pleasestopsara01Dname.Count)

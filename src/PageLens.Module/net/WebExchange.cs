@@ -231,7 +231,8 @@ internal sealed class WebExchange : IPendingOperation
                     {
                         if (response is null)
                         {
-                            await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt), owner).ConfigureAwait(false);
+                            // A dropped connection is mostly a one-off: the first pick-up goes at once, later ones wait a little.
+                            await Task.Delay(TimeSpan.FromMilliseconds(250 * (attempt - 1)), owner).ConfigureAwait(false);
                             (response, shape) = await ReopenAsync(uri, file, shape, ArmStallTimer()).ConfigureAwait(false);
                         }
 

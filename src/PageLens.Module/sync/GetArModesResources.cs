@@ -77,7 +77,7 @@ public class GetArModesResources : Behaviour
         Engine.Log.Info("获取服务器资源名字" + folder);
         var generation = _generation;
         actionResult = Resources;
-        // Counted before the request: a transfer that is over by the time its routine first runs answers at once.
+        // Counted before it starts: a request over at once calls back inside the call (see LoadArAnimatorResources).
         Resourcesint++;
         HttpsWebRequest.Instance.GetArAssetBundle(url, Engine.PersistentDataPath + "/" + folder, bundleName, "." + ext, (bundle, name) =>
         {

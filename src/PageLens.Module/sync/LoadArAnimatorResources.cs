@@ -107,8 +107,10 @@ public class LoadArAnimatorResources : Behaviour
         ContentNames.RequirePlain(folder, url);
         Engine.Log.Info("获取服务器资源名字" + folder);
         actionResult = Resources;
-        MyWebRequest.Instance.GetArAssetBundle(url, Engine.PersistentDataPath + "/" + folder, bundleName, "." + ext, actionResult);
+        // Counted before it starts: a request over at once calls back inside the call, and the callback
+        // must see this one counted or it starts the same bundle again, without end.
         Resourcesint++;
+        MyWebRequest.Instance.GetArAssetBundle(url, Engine.PersistentDataPath + "/" + folder, bundleName, "." + ext, actionResult);
         LoadingPanelGb?.SetActive(true);
     }
 
@@ -116,8 +118,8 @@ public class LoadArAnimatorResources : Behaviour
     {
         localResourcesUI?.SetActive(true);
         actionResult = localResources;
-        MyWebRequest.Instance.GetLoadArAssetBundle(path, name, actionResult);
         Resourcesint++;
+        MyWebRequest.Instance.GetLoadArAssetBundle(path, name, actionResult);
         LoadingPanelGb?.SetActive(true);
     }
 

@@ -29,6 +29,12 @@ internal sealed class PostgresStore : SqlStore
         {
             builder.CommandTimeout = 15;
         }
+        // The same few statements run over and over: each is prepared once per connection (a returned connection
+        // is still reset, listens and locks included, but keeps its prepared statements).
+        if (!builder.ContainsKey("Max Auto Prepare"))
+        {
+            builder.MaxAutoPrepare = 32;
+        }
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -84,16 +84,25 @@ public sealed class ActivityWorld : IDisposable
 
     public string Data => Engine.PersistentDataPath;
 
-    /// <summary>Instantiates a page's template from its built bundle under a page object facing the camera (tilted by the given angles).</summary>
-    public SceneObject Place(string book, string bundle, string target, Vector3 tilt = default)
+    /// <summary>
+    /// Instantiates a page's template from its built bundle under a page object facing the camera (tilted by the
+    /// given angles), or, for the device-tracker view, under its model holder with the page's tilt taken off as
+    /// that view does.
+    /// </summary>
+    public SceneObject Place(string book, string bundle, string target, Vector3 tilt = default, bool deviceView = false)
     {
         var loaded = ModuleRuntime.Bundles.LoadFromBytes(File.ReadAllBytes(Path.Combine(HostDrivenWorld.Repo, "samples/library", book, bundle + ".bundle")), bundle);
         Assert.NotNull(loaded);
-        var page = Engine.CreateObject(target);
+        var page = Engine.Find(deviceView ? "DeviceTrackerobj" : target) ?? Engine.CreateObject(deviceView ? "DeviceTrackerobj" : target);
         // The content lies flat on a page target; turned up, the page faces the camera.
-        page.Transform.EulerAngles = new Vector3(-90, 0, 0) + tilt;
+        page.Transform.EulerAngles = deviceView ? tilt : new Vector3(-90, 0, 0) + tilt;
         var placed = loaded.Instantiate(target, page.Transform);
         Assert.NotNull(placed);
+        if (deviceView)
+        {
+            placed.Transform.LocalEulerAngles = Vector3.Zero;
+        }
+
         return placed;
     }
 

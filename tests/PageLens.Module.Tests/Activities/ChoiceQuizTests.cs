@@ -44,9 +44,9 @@ public sealed class ChoiceQuizTests(SampleServer sample) : IClassFixture<SampleS
     private bool Offered => Part("A").GetComponent<Collider2D>()!.Enabled;
 
     /// <summary>Places the rabbit's basket page (question 2 of its series, right answer "B") and waits for the options.</summary>
-    private void Open()
+    private void Open(bool deviceView = false)
     {
-        _quiz = _w!.Place("xiaotu", "xiaotu1", "xiaotu03").Transform.Find("xuanzeti")!.SceneObject;
+        _quiz = _w!.Place("xiaotu", "xiaotu1", "xiaotu03", deviceView: deviceView).Transform.Find("xuanzeti")!.SceneObject;
         _w.RunUntil(() => Offered);
     }
 
@@ -62,16 +62,18 @@ public sealed class ChoiceQuizTests(SampleServer sample) : IClassFixture<SampleS
         _w.RunUntil(() => Part("jiangpai").ActiveSelf);
     }
 
+    // Wrong taps first, whether the page is held up or its model kept on screen in the device-tracker view.
     [Theory]
-    [InlineData(0, 3, "nizhenbang", "medalgreat")]
-    [InlineData(1, 2, "bucuo", "medalnotbad")]
-    [InlineData(2, 1, "jixunvli", "medaleffort")]
-    [InlineData(4, 1, "jixunvli", "medaleffort")]
-    public async Task A_right_answer_scores_by_attempts_records_the_question_and_reaches_the_server(int wrong, int score, string voice, string medal)
+    [InlineData(0, 3, "nizhenbang", "medalgreat", false)]
+    [InlineData(1, 2, "bucuo", "medalnotbad", false)]
+    [InlineData(2, 1, "jixunvli", "medaleffort", false)]
+    [InlineData(4, 1, "jixunvli", "medaleffort", false)]
+    [InlineData(1, 2, "bucuo", "medalnotbad", true)]
+    public async Task A_right_answer_scores_by_attempts_records_the_question_and_reaches_the_server(int wrong, int score, string voice, string medal, bool deviceView)
     {
         int user = Interlocked.Increment(ref _nextUser);
         World(user);
-        Open();
+        Open(deviceView);
 
         Answer(wrong);
 

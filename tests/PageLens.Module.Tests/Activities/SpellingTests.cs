@@ -41,11 +41,12 @@ public sealed class SpellingTests(SampleServer sample) : IClassFixture<SampleSer
     private bool AtHome(char letter, Vector3 home) => (Part("pinxie/zimu/" + letter).LocalPosition - home).Length() < 1e-4f;
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(30f, -20f)]
-    public void Letters_dragged_onto_their_slots_spell_the_word_and_wrong_ones_go_home(float tiltX, float tiltY)
+    [InlineData(0f, 0f, false)]
+    [InlineData(30f, -20f, false)]
+    [InlineData(0f, 0f, true)]
+    public void Letters_dragged_onto_their_slots_spell_the_word_and_wrong_ones_go_home(float tiltX, float tiltY, bool deviceView)
     {
-        _page = _w.Place("xiaoya", "xiaoya1", "xiaoya03", new Vector3(tiltX, tiltY, 0));
+        _page = _w.Place("xiaoya", "xiaoya1", "xiaoya03", new Vector3(tiltX, tiltY, 0), deviceView);
         _w.Host.Step(ActivityWorld.Frame);
         var uHome = Part("pinxie/zimu/U").LocalPosition;
 

@@ -120,6 +120,8 @@ public sealed class ResumeTests : IAsyncLifetime
             if (isFirst)
             {
                 await ctx.Response.Body.FlushAsync();
+                // Cut once the client is reading the body: a reset sooner could throw away the answer's head too.
+                await Task.Delay(200);
                 ctx.Abort();
             }
         });

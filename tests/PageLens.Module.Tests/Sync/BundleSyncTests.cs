@@ -212,4 +212,17 @@ public sealed class BundleSyncTests : IDisposable
         Assert.Contains(_w.World.Log.Lines, l => l.Contains("Could not store", StringComparison.Ordinal));
         Assert.DoesNotContain(ModuleRuntime.Bundles.Loaded, b => b.Name == "abc2");
     }
+
+    [Fact]
+    public void A_bundle_address_the_transport_refuses_fails_that_bundle_and_the_chain_goes_on()
+    {
+        // Refused before anything is sent, so the request is over before its routine first looks.
+        _w.Book([], "d", ["ftp://storage.invalid/abc/abc1.bundle", _w.Url("abc/abc2.bundle")], "v2");
+        EventCenter.SendEvent(EEvent.LoadRecoImageTargets);
+        _w.World.PumpUntil(() => !_sync.IsLoading);
+
+        Assert.Equal([null, "abc2"], Loaded);
+        Assert.Equal(["/Android/StreamingAssets/abc/abc2.bundle"], _w.Server.Requests.Select(r => r.Path));
+        Assert.False(File.Exists(VersionFile));
+    }
 }

@@ -179,4 +179,16 @@ public sealed class SceneryAndGuideTests : IDisposable
         Assert.Equal(before, circle.GetFloat("_Slider"));
         Assert.True(controller.IsRaycastLocationValid(inside, null));
     }
+
+    [Fact]
+    public void A_mask_without_its_image_or_materials_refuses_to_start_and_says_which()
+    {
+        E.CreateUIObject("NoImage").AddComponent<GuideController>();
+        var bare = E.CreateUIObject("NoMaterials");
+        bare.AddComponent<Image>();
+        bare.AddComponent<GuideController>();
+        _w.Step();
+        Assert.Contains(_w.Log.Lines, l => l.Contains("NoImage", StringComparison.Ordinal) && l.Contains("mask初始化失败", StringComparison.Ordinal));
+        Assert.Contains(_w.Log.Lines, l => l.Contains("NoMaterials", StringComparison.Ordinal) && l.Contains("材质未赋值", StringComparison.Ordinal));
+    }
 }
