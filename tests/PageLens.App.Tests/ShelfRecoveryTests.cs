@@ -20,6 +20,8 @@ public sealed class ShelfRecoveryTests : IDisposable
     {
         _host = new TestHost(assetsDirectory: ShellParts.FindAbove("assets"), dataDirectory: Path.Combine(_root, "data"));
         _host.Engine.Components.RegisterAssembly(typeof(Shelf).Assembly);
+        // The reading view's components, whether or not another test has loaded their assembly already.
+        _host.Engine.Components.RegisterAssembly(typeof(PageLens.Module.ui.ar.ArRecoUIManage).Assembly);
     }
 
     public void Dispose()
@@ -84,8 +86,42 @@ public sealed class ShelfRecoveryTests : IDisposable
         _host.Engine.Scenes.LoadScene(ShelfHost.ShelfScene);
         _host.Step(3);
 
-        Assert.StartsWith("数据文件夹不能写入", Notice);
-        Assert.Contains(blocker, Notice);
+        Assert.Equal("数据文件夹不能写入：" + _host.Engine.PersistentDataPath, Notice);
+    }
+
+    [Fact]
+    public void The_photo_strip_says_how_to_fill_it_until_a_photo_arrives_which_a_tap_shows_big()
+    {
+        Shelf(null);
+        _host.Engine.Scenes.LoadScene(ShelfHost.ShelfScene);
+        _host.Step(3);
+        // No server: the shelf says so, and the strip still explains itself.
+        Assert.Contains("没有照片", _host.Engine.Find("Canvas/Photos/NoPhotos/Text")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_kept_photo_replaces_the_hint_and_a_tap_opens_it_big_until_the_next_tap()
+    {
+        var shelf = Shelf("http://127.0.0.1:1/");
+        _host.Engine.Scenes.LoadScene(ShelfHost.ShelfScene);
+        _host.Step(3);
+        Assert.NotNull(_host.Engine.Find("Canvas/Photos/NoPhotos"));
+
+        Directory.CreateDirectory(shelf.Gallery);
+        File.WriteAllBytes(Path.Combine(shelf.Gallery, "pelko1.png"), PageLens.Engine.Media.PngCodec.Encode(new PageLens.Engine.Media.Image(160, 90)));
+        _host.RunFor(1.5f);
+        var photo = _host.Engine.Find("Canvas/Photos/Photo_pelko1.png");
+        Assert.NotNull(photo);
+        Assert.Null(_host.Engine.Find("Canvas/Photos/NoPhotos"));
+        Assert.True(((PageLens.Engine.RectTransform)photo!.Transform).SizeDelta.X >= 192, "thumbnails are large enough to see");
+
+        photo.GetComponent<Button>()!.OnClick.Invoke(_ => { });
+        _host.Step();
+        var viewer = _host.Engine.Find("Canvas/PhotoViewer");
+        Assert.NotNull(viewer);
+        viewer!.GetComponent<Button>()!.OnClick.Invoke(_ => { });
+        _host.Step(2);
+        Assert.Null(_host.Engine.Find("Canvas/PhotoViewer"));
     }
 
     [Fact]

@@ -30,6 +30,26 @@ public sealed class ShelfTests : IDisposable
         }
     }
 
+    // A score answer as the server may give it, and what the shelf's badge shows (nothing when null).
+    [Theory]
+    [InlineData("""{"data":{"scoreAll":5,"userArticleScoreDtoList":[{"articleId":2,"score":3},{"articleId":3,"score":2}]},"code":"200"}""", "5/2")]
+    [InlineData("""{"data":{"userArticleScoreDtoList":[{"articleId":2,"score":3}]}}""", "0/1")]
+    [InlineData("""{"data":{"scoreAll":0,"userArticleScoreDtoList":[]},"code":"200"}""", null)]
+    [InlineData("""{"data":null,"code":"200"}""", null)]
+    [InlineData("""{"code":"500","msg":"down"}""", null)]
+    [InlineData("""not json""", null)]
+    public void A_book_shows_a_score_only_when_the_server_lists_scored_pages(string answer, string? shown)
+    {
+        var score = ShelfScore.Parse(answer);
+        Assert.Equal(shown, score is null ? null : $"{score.Total}/{score.Scored}");
+    }
+
+    [Fact]
+    public void A_listed_book_carries_its_id_for_the_score_fetch()
+    {
+        Assert.Equal(1002, ShelfBook.ParseList("""{"data":{"list":[GOOD]}}""".Replace("GOOD", Good, StringComparison.Ordinal))[0].BookId);
+    }
+
     [Theory]
     [InlineData("test", "True")]
     [InlineData("production", "False")]

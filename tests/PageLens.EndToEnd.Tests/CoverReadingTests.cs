@@ -3,7 +3,7 @@ using PageLens.Engine.Media;
 namespace PageLens.EndToEnd.Tests;
 
 /// <summary>
-/// Cover-driven reading in the real app: into AR reading from the shelf, the cover sync's loading bar, the AR
+/// Cover-driven reading in the real app: from the shelf to the home screen and its AR entry, the cover sync's loading bar, the AR
 /// scene, the special series' cover and its download behind the loading panel, the page guide, page 1 with its
 /// content, e-book mode paged back and forth and left, a second book whose pages span two bundles, and the exit
 /// confirmation. Every step's screenshot is kept in the test's output folder.
@@ -30,6 +30,26 @@ public sealed class CoverReadingTests : IDisposable
                 },
                 {
                   "click": "Canvas/ArReadingButton"
+                },
+                {
+                  "waitFor": "MascotCanvas/Mirvo_btn",
+                  "seconds": 60
+                },
+                {
+                  "click": "MascotCanvas/Mirvo_btn"
+                },
+                {
+                  "waitGone": "MascotCanvas/Mirvo_btn",
+                  "seconds": 5
+                },
+                {
+                  "frames": 20
+                },
+                {
+                  "screenshot": "00-home.png"
+                },
+                {
+                  "click": "Canvas/MainMenuPanel(Clone)/loadARResourcesScenesButton"
                 },
                 {
                   "frames": 1
@@ -97,6 +117,16 @@ public sealed class CoverReadingTests : IDisposable
                 },
                 {
                   "screenshot": "06-page-content.png"
+                },
+                {
+                  "click": "Canvas/ArUIManagePanel/CameraButton"
+                },
+                {
+                  "waitFor": "Canvas/ArUIManagePanel/cameraPopup",
+                  "seconds": 10
+                },
+                {
+                  "screenshot": "06b-photo.png"
                 },
                 {
                   "waitFor": "Canvas/ArUIManagePanel/Trackerguide",
@@ -272,7 +302,7 @@ public sealed class CoverReadingTests : IDisposable
         }
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
-        Assert.Contains("script: ran to its end (15 screenshots", result.Output);
+        Assert.Contains("script: ran to its end (17 screenshots", result.Output);
         Assert.DoesNotContain("Failed to load texture", result.Output);
         foreach (var shot in Directory.GetFiles(shots, "*.png"))
         {
@@ -285,8 +315,12 @@ public sealed class CoverReadingTests : IDisposable
         Assert.Contains("AR封面id===208", result.Output);
         Assert.Contains("AR封面id===1001", result.Output);
         Assert.Contains("Scene 'ArScenes' loaded", result.Output);
+        Assert.Contains("dataset loaded: " + Path.Combine(data, "cover", "cover.xml") + " (1000 targets)", result.Output);
         Assert.Equal("\n", File.ReadAllText(Path.Combine(data, "cover", "Coverversion.txt"))[^1..]);
         Assert.True(File.Exists(Path.Combine(data, "xiaoxiong", "xiaoxiong2.bundle")));
+        var photo = Assert.Single(Directory.GetFiles(Path.Combine(data, "gallery"), "pelko*.png"));
+        Assert.True(Variety(Image.DecodePng(File.ReadAllBytes(photo))) > 20);
+        Assert.Contains("host call PreservationSPhoto(", result.Output);
         var left = result.Output.LastIndexOf("Scene 'ArScenes' loaded", StringComparison.Ordinal);
         Assert.True(result.Output.IndexOf("Scene 'ManScenes' loaded", left, StringComparison.Ordinal) > 0
             || result.Output.IndexOf("Scene 'Shelf' loaded", left, StringComparison.Ordinal) > 0, "leaving reading went nowhere");

@@ -264,6 +264,34 @@ public sealed class SceneDrawingTests(WindowFixture gl) : IDisposable
         Assert.True(line.R > 200 && line.B > 200 && line.G < 80, $"sweep line at a quarter of the height: {line}");
     }
 
+    [Fact]
+    public void Pictures_of_one_plane_cover_each_other_by_sorting_order_whatever_their_depth()
+    {
+        var engine = NewEngine();
+        var camera = Camera.Main(engine)!;
+        // A page turned away on one side: the card's centre lies farther from the camera than its board's.
+        var page = engine.CreateObject("page");
+        page.Transform.Position = new Vector3(0, 0, 6);
+        page.Transform.EulerAngles = new Vector3(0, 40, 0);
+        SceneObject Picture(string name, float x, int size, byte r, byte g, int order)
+        {
+            var o = engine.CreateObject(name, page.Transform);
+            o.Transform.LocalPosition = new Vector3(x, 0, 0);
+            var sr = o.AddComponent<SpriteRenderer>();
+            sr.Sprite = new Sprite(Solid(size, size, r, g, 0), pixelsPerUnit: 100f);
+            sr.SortingOrder = order;
+            return o;
+        }
+
+        var card = Picture("card", -1f, 50, 0, 255, 20);
+        Picture("board", 0f, 400, 255, 0, 2);
+        engine.Step();
+        var rgb = gl.Step(engine);
+        var at = camera.WorldToScreenPoint(card.Transform.Position);
+        Assert.True(at.Z > camera.WorldToScreenPoint(page.Transform.Position).Z, "the card lies beyond the board's centre");
+        Assert.Equal((0, 255, 0), WindowFixture.Pixel(rgb, (int)at.X, WindowFixture.Height - (int)at.Y));
+    }
+
     private static ArmatureData TwoSlotArmature(float armX) => new()
     {
         Name = "bear",

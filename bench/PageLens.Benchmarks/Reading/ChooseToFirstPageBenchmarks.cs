@@ -139,7 +139,7 @@ public class ChooseToFirstPageBenchmarks
         }
     }
 
-    private static string FindRepo()
+    internal static string FindRepo()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {

@@ -26,6 +26,7 @@ internal static class QualityReport
 
         Cv2.SetNumThreads(1);
         var rows = new List<Row>();
+        string? sweepTable = null;
         var sw = Stopwatch.StartNew();
 
         using var cam = new VirtualCamera();
@@ -50,9 +51,19 @@ internal static class QualityReport
         rows.AddRange(LookAlikes(cam, frame, quick ? 200 : 1000)); }
         if (Want("timing")) { Console.WriteLine("timing ...");
         rows.AddRange(Timing(cam, frame, quick)); }
+        if (Want("photos")) { Console.WriteLine("recall sweep, real photographs and virtual camera, 10 and 1000 targets ...");
+        var sweep = RecallSweep.Run(quick ? 3 : 10, quick ? 300 : 1000, m => Console.WriteLine("  " + m));
+        sweepTable = sweep.Table;
+        rows.AddRange(SweepRows(sweep)); }
         if (Want("memory")) { Console.WriteLine($"memory over {minutes:0.#} min ...");
         rows.Add(Memory(cam, dataset, minutes)); }
 
+        if (sweepTable != null)
+        {
+            Console.WriteLine();
+            Console.WriteLine("found within 2 frames, % of trials, with 10 / 1000 targets:");
+            Console.WriteLine(sweepTable);
+        }
         Console.WriteLine();
         Console.WriteLine($"| {"goal",-72} | {"measured",-44} | met |");
         Console.WriteLine($"|{new string('-', 74)}|{new string('-', 46)}|-----|");
@@ -68,6 +79,28 @@ internal static class QualityReport
         }
 
         return 0;
+    }
+
+    private static IEnumerable<Row> SweepRows(RecallSweep.Summary s)
+    {
+        var f = s.Figures;
+        foreach (var src in new[] { "photos", "virtual" })
+        {
+            string Pair(string key) => $"{100 * f[$"{src} {key} 10"]:F1} / {100 * f[$"{src} {key} 1000"]:F1} %";
+            bool Both(string key, double goal) => f[$"{src} {key} 10"] >= goal && f[$"{src} {key} 1000"] >= goal;
+            yield return new Row($"{src}: found in 2 frames, coverage >= 10 %, tilt <= 60°, normal >= 99 %", Pair("normal>=10"), Both("normal>=10", 0.99));
+            yield return new Row($"{src}: same, heavy blur and noise >= 90 %", Pair("heavy>=10"), Both("heavy>=10", 0.90));
+            yield return new Row($"{src}: same, a quarter of the page covered >= 95 %", Pair("hand>=10"), Both("hand>=10", 0.95));
+            yield return new Row($"{src}: coverage 5 %, tilt <= 45°, normal >= 90 %", Pair("normal5"), Both("normal5", 0.90));
+            double ratio = f[$"{src} found 1000"] / Math.Max(1e-9, f[$"{src} found 10"]);
+            yield return new Row($"{src}: recall at 1000 targets / at 10 >= 0.98", $"{ratio:F3}", ratio >= 0.98);
+            yield return new Row($"{src}: mean corner error at detection <= 1 px (10 / 1000)", $"{f[$"{src} corner 10"]:F2} / {f[$"{src} corner 1000"]:F2} px",
+                f[$"{src} corner 10"] <= 1 && f[$"{src} corner 1000"] <= 1);
+            yield return new Row($"{src}: zero false detections without their target (10 / 1000)", $"{f[$"{src} false 10"]} / {f[$"{src} false 1000"]}",
+                f[$"{src} false 10"] == 0 && f[$"{src} false 1000"] == 0);
+            double t = f[$"{src} ms 1000"] / Math.Max(1e-9, f[$"{src} ms 10"]);
+            yield return new Row($"{src}: time per frame at 1000 targets <= 2x at 10", $"{f[$"{src} ms 1000"]:F1} ms vs {f[$"{src} ms 10"]:F1} ms = {t:F2}x", t <= 2);
+        }
     }
 
     private static double CornerError(Point2f[] a, Point2f[] b) =>

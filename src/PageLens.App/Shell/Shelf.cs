@@ -39,11 +39,13 @@ public sealed class Shelf : Behaviour
     protected override void OnStart()
     {
         ArReading?.OnClick.AddListener(() => Host?.OpenCoverReading());
+        // The kept photos are on this machine: they show whatever becomes of the server.
+        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
         if (Host?.DataFolderProblem is { } problem)
         {
             // Nothing can be stored, so no book could be read; that is the cause to name, not the server.
             Engine.Log.Error("shelf: the data folder cannot be written: " + problem);
-            Say("数据文件夹不能写入：" + problem);
+            Say("数据文件夹不能写入：" + Engine.PersistentDataPath);
             return;
         }
 
@@ -55,7 +57,6 @@ public sealed class Shelf : Behaviour
 
         Say("正在打开书架…");
         Load();
-        InvokeRepeating(nameof(RefreshGallery), 0f, 1f);
     }
 
     /// <summary>Asks the server for the books now, unless a request is already out.</summary>
@@ -236,12 +237,12 @@ public sealed class Shelf : Behaviour
     /// <summary>Shows the newest kept photos; cheap when nothing arrived since the last look.</summary>
     public void RefreshGallery()
     {
-        if (Photos is null || Host?.Gallery is not { } gallery || !Directory.Exists(gallery))
+        if (Photos is null || Host?.Gallery is not { } gallery)
         {
             return;
         }
 
-        var files = new DirectoryInfo(gallery).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+        var files = !Directory.Exists(gallery) ? [] : new DirectoryInfo(gallery).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).ToList();
         var stamp = files.Count > 0 ? files[0].LastWriteTimeUtc : default;
         if (files.Count == _galleryCount && stamp == _galleryStamp)
         {
@@ -255,7 +256,25 @@ public sealed class Shelf : Behaviour
             child.SceneObject.Destroy();
         }
 
-        const float width = 192, gap = 24;
+        if (files.Count == 0)
+        {
+            // An empty strip says what will fill it.
+            var hint = Engine.CreateUIObject("NoPhotos", Photos);
+            ((RectTransform)hint.Transform).SizeDelta = new Vector2(720, 56);
+            var plate = hint.AddComponent<PageLens.Engine.UI.Image>();
+            plate.Color = new Color(1f, 0.97f, 0.9f, 0.92f);
+            plate.RaycastTarget = false;
+            var line = Engine.CreateUIObject("Text", hint.Transform);
+            ((RectTransform)line.Transform).SizeDelta = new Vector2(700, 56);
+            var text = line.AddComponent<Text>();
+            text.Value = "还没有照片，读书的时候点一下相机，就能拍一张哦";
+            text.FontSize = 24;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = new Color(0.3f, 0.22f, 0.15f);
+            return;
+        }
+
+        const float width = 192, height = 108, gap = 28;
         var newest = files.Take(4).ToList();
         for (var i = 0; i < newest.Count; i++)
         {
@@ -269,15 +288,57 @@ public sealed class Shelf : Behaviour
                 continue;
             }
 
+            // A white mount around each photo, and a tap shows it big.
             var photo = Engine.CreateUIObject("Photo_" + newest[i].Name, Photos);
             var rect = (RectTransform)photo.Transform;
             rect.AnchoredPosition = new Vector2(-(newest.Count - 1) * (width + gap) / 2 + i * (width + gap), 0);
-            rect.SizeDelta = new Vector2(width, 96);
-            var image = photo.AddComponent<PageLens.Engine.UI.Image>();
-            image.Sprite = new Sprite(picture);
+            rect.SizeDelta = new Vector2(width + 8, height + 8);
+            var mount = photo.AddComponent<PageLens.Engine.UI.Image>();
+            mount.Color = new Color(1f, 1f, 1f);
+            var button = photo.AddComponent<Button>();
+            button.TargetGraphic = mount;
+            var sprite = new Sprite(picture);
+            button.OnClick.AddListener(() => ShowPhoto(sprite));
+            var inner = Engine.CreateUIObject("Picture", photo.Transform);
+            ((RectTransform)inner.Transform).SizeDelta = new Vector2(width, height);
+            var image = inner.AddComponent<PageLens.Engine.UI.Image>();
+            image.Sprite = sprite;
             image.PreserveAspect = true;
             image.RaycastTarget = false;
         }
+    }
+
+    /// <summary>One photo over the whole shelf; a tap anywhere puts it away.</summary>
+    private void ShowPhoto(Sprite sprite)
+    {
+        var canvas = Photos?.SceneObject.Transform.Parent;
+        if (canvas is null)
+        {
+            return;
+        }
+
+        var viewer = Engine.CreateUIObject("PhotoViewer", canvas);
+        var rect = (RectTransform)viewer.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var shade = viewer.AddComponent<PageLens.Engine.UI.Image>();
+        shade.Color = new Color(0.16f, 0.12f, 0.09f, 0.85f);
+        var close = viewer.AddComponent<Button>();
+        close.TargetGraphic = shade;
+        close.OnClick.AddListener(() => viewer.Destroy());
+
+        var frame = Engine.CreateUIObject("Frame", viewer.Transform);
+        ((RectTransform)frame.Transform).SizeDelta = new Vector2(1000, 580);
+        var mount = frame.AddComponent<PageLens.Engine.UI.Image>();
+        mount.Color = new Color(1f, 1f, 1f);
+        mount.RaycastTarget = false;
+        var big = Engine.CreateUIObject("Picture", frame.Transform);
+        ((RectTransform)big.Transform).SizeDelta = new Vector2(976, 556);
+        var image = big.AddComponent<PageLens.Engine.UI.Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
     }
 
     private void Say(string text)

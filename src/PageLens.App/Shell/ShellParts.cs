@@ -28,6 +28,21 @@ public static class ShellParts
     private static async Task<string?> StartServerAsync(AppSettings settings, string dataDirectory, CancellationToken cancel)
     {
         var seed = FindAbove("samples/library");
+        if (seed is not null)
+        {
+            var count = int.TryParse(settings.Configuration["Shell:LookalikeCovers"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                ? n : LookalikeLibrary.DefaultCount;
+            try
+            {
+                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out), cancel);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PageLens.Authoring.Build.AuthoringException)
+            {
+                // Reading still works with the books' own covers.
+                Console.Error.WriteLine("pagelens: the look-alike covers could not be made: " + e.Message);
+            }
+        }
+
         var starting = ReferenceServer.StartAsync(new ServerOptions
         {
             DataDirectory = Path.Combine(dataDirectory, "server"),

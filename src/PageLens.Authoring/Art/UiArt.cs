@@ -264,19 +264,19 @@ public static class UiArt
             pen.Stroke(p, Ink.Sun, 10);
         }
 
-        using var dash = Ink.Stroke(Ink.Sky, 6);
-        dash.PathEffect = SKPathEffect.CreateDash([14f, 12f], 0);
-        c.DrawLine(40, h / 2f, w - 40, h / 2f, dash);
     });
 
-    public static SKBitmap Backdrop(bool night, int seed)
+    /// <summary>The day or night scenery; <paramref name="clearTop"/> keeps the sun and clouds clear of a centred title row and a row of cards.</summary>
+    public static SKBitmap Backdrop(bool night, int seed, bool clearTop = false)
     {
         var bmp = new SKBitmap(1280, 720, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var c = new SKCanvas(bmp);
         var rnd = new Random(seed);
         var r = new SKRect(0, 0, 1280, 720);
         Scenery.Sky(c, r, night, rnd);
-        if (night) { Scenery.Moon(c, 1080, 140, 70); } else { Scenery.Sun(c, 1080, 140, 60); Scenery.Cloud(c, 300, 140, 1.2f); Scenery.Cloud(c, 700, 90, 0.8f); }
+        if (night) { Scenery.Moon(c, 1080, 140, 70); }
+        else if (clearTop) { Scenery.Sun(c, 1215, 160, 40); Scenery.Cloud(c, 440, 140, 0.8f); Scenery.Cloud(c, 860, 150, 0.55f); }
+        else { Scenery.Sun(c, 1080, 140, 60); Scenery.Cloud(c, 300, 140, 1.2f); Scenery.Cloud(c, 700, 90, 0.8f); }
         Scenery.Hills(c, new SKRect(0, 380, 1280, 720), rnd, night ? Ink.Darker(Ink.Grass, 0.35f) : Ink.Grass, night ? Ink.Darker(Ink.Leaf, 0.4f) : Ink.Leaf);
         Scenery.House(c, 200, 560, 1.1f, rnd, night ? Ink.Darker(Ink.Peach, 0.25f) : Ink.Peach, night ? Ink.Darker(Ink.Coral, 0.25f) : Ink.Coral);
         Scenery.Tree(c, 1130, 600, 1.1f, rnd, night ? Ink.Darker(Ink.Leaf, 0.4f) : Ink.Leaf, night ? null : Ink.Tomato);

@@ -68,7 +68,8 @@ public static class Activities
         for (int i = 0; i < 5; i++)
         {
             int k = i;
-            root.Child($"xingguang{k + 1}", n => n.At(-4.4f + (k * 2.2f), 2.6f + (float)(rnd.NextDouble() * 0.8)).Scaled(0.4f + (k % 2 * 0.15f))
+            // The top-left corner carries the book's printed title: the stars keep to its right.
+            root.Child($"xingguang{k + 1}", n => n.At(-2.4f + (k * 1.7f), 2.6f + (float)(rnd.NextDouble() * 0.8)).Scaled(0.4f + (k % 2 * 0.15f))
                 .Picture(star, 5).Animated("anims/twinkle.controller.json"));
         }
 

@@ -163,23 +163,33 @@ public sealed class SampleLibrary(Narrator narrator)
         }
     }
 
-    /// <summary>Look-alike covers: the layout, palette and cast of the real covers with other titles and scenes.</summary>
+    /// <summary>
+    /// Look-alike covers: the layout, palette and cast of the real covers with other titles and scenes. A
+    /// thousand of them go into one cover dataset, so each is kept small: a JPEG at the size recognition
+    /// works at. Drawn in parallel; every one comes from its own seed, so the set is the same on every run.
+    /// </summary>
     public static IReadOnlyList<Decoy> Decoys(int count)
     {
         var titles = new[] { "小熊去上学", "小兔的生日", "小鸭找妈妈", "森林音乐会", "彩虹桥", "月亮船", "小熊种苹果", "好朋友", "下雨啦", "大树的秘密" };
         var scenes = new Action<SKCanvas, SKRect, Random>[] { PagePictures.BearMorning, PagePictures.RabbitForest, PagePictures.DuckPond, PagePictures.BearPicnic, PagePictures.RabbitColours, PagePictures.BearNight, PagePictures.BearOrchard, PagePictures.RabbitHome, PagePictures.DuckCount, PagePictures.BearButterflies };
         var accents = new[] { Ink.Coral, Ink.SkyDeep, Ink.Honey, Ink.Grass, Ink.Plum, Ink.Rose };
-        var list = new List<Decoy>();
-        for (int i = 0; i < count; i++)
+        var list = new Decoy[Math.Max(0, count)];
+        Parallel.For(0, list.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             string badge = (3001 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var design = new CoverDesign(titles[i % titles.Length], "PageLens 绘本", badge, 7000 + i, scenes[(i * 3) % scenes.Length], accents[i % accents.Length]);
             using var bmp = BookArt.Cover(design);
-            list.Add(new Decoy($"lookalike{badge}", BookArt.Png(bmp)));
-        }
+            using var small = BookArt.Fit(bmp, DecoySide);
+            using var image = SKImage.FromBitmap(small);
+            using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 82);
+            list[i] = new Decoy($"lookalike{badge}", jpeg.ToArray());
+        });
 
         return list;
     }
+
+    /// <summary>The long side of a look-alike's picture: what the recogniser scales every target to.</summary>
+    public const int DecoySide = 480;
 
     /// <summary>Writes the sources, then builds them into <paramref name="libraryDir"/>.</summary>
     public LibraryIndex Generate(string sourcesDir, string libraryDir, ECDsa key, IDatasetBuilder datasets, int decoys)

@@ -69,8 +69,22 @@ public static class SceneArt
     }
 
     /// <summary>A tip card: a pointing paw, a picture of what to do, and a short line.</summary>
-    private static SKBitmap Tip(string text, string icon, SKColor colour) => UiArt.Draw(620, 260, (c, pen) =>
+    /// <summary>Where a tip's tail points: at the page below it, or at the button on its right that it is about.</summary>
+    private enum TipTail { Page, Right }
+
+    private static SKBitmap Tip(string text, string icon, SKColor colour, TipTail tail = TipTail.Page) => UiArt.Draw(tail == TipTail.Right ? 660 : 620, 260, (c, pen) =>
     {
+        if (tail == TipTail.Right)
+        {
+            // a speech-bubble tail on the right edge, towards the button the tip explains
+            using var point = new SKPath();
+            point.MoveTo(600, 96);
+            point.LineTo(652, 130);
+            point.LineTo(600, 164);
+            point.Close();
+            pen.Shape(point, Ink.Cream);
+        }
+
         pen.RoundRect(new SKRect(8, 8, 612, 252), 50, Ink.Cream);
         using var inner = new SKPath();
         inner.AddRoundRect(new SKRect(20, 20, 600, 240), 40, 40);
@@ -85,11 +99,35 @@ public static class SceneArt
             y += 50;
         }
 
-        // a little bear paw pointing at the picture
-        pen.Circle(236, 210, 24, Ink.Fur);
-        pen.Circle(224, 196, 8, Ink.Muzzle, outline: false);
-        pen.Circle(244, 194, 7, Ink.Muzzle, outline: false);
-        pen.Circle(254, 208, 6, Ink.Muzzle, outline: false);
+        if (tail == TipTail.Page)
+        {
+            // a little bear paw pointing at the picture
+            pen.Circle(236, 210, 24, Ink.Fur);
+            pen.Circle(224, 196, 8, Ink.Muzzle, outline: false);
+            pen.Circle(244, 194, 7, Ink.Muzzle, outline: false);
+            pen.Circle(254, 208, 6, Ink.Muzzle, outline: false);
+        }
+    });
+
+    private static SKBitmap Arrow(int w, int h, SKColor colour) => UiArt.Draw(w, h, (c, pen) =>
+    {
+        float mid = h / 2f;
+        pen.Polygon(colour, true, new(8, mid - (h * 0.16f)), new(w * 0.62f, mid - (h * 0.16f)), new(w * 0.62f, 8), new(w - 8, mid),
+            new(w * 0.62f, h - 8), new(w * 0.62f, mid + (h * 0.16f)), new(8, mid + (h * 0.16f)));
+    });
+
+    /// <summary>A "don't show again" check box: the guide is still on while the box is empty.</summary>
+    private static SKBitmap Toggle(bool ticked) => UiArt.Draw(300, 90, (c, pen) =>
+    {
+        pen.RoundRect(new SKRect(6, 6, 294, 84), 38, Ink.Cream);
+        pen.RoundRect(new SKRect(26, 23, 70, 67), 10, ticked ? Ink.Grass : Ink.White);
+        if (ticked)
+        {
+            pen.Line(Ink.Cream, 7, 34, 46, 45, 57);
+            pen.Line(Ink.Cream, 7, 45, 57, 63, 32);
+        }
+
+        Lettering.Draw(c, "不再提示", 182, 58, 34, Ink.Line, Lettering.Align.Center);
     });
 
     private static SKBitmap RoundButton(string icon, SKColor colour) => UiArt.Button(160, colour, (c, x, y, r) => Icon(icon, c, x, y, r));
@@ -130,7 +168,7 @@ public static class SceneArt
         MainSceneArt.Write(Pic, Bytes, narrator);
 
         // loading screens
-        Pic("loading/background.png", "LoadingPane / loading scenes: backdrop", () => UiArt.Backdrop(false, 23));
+        Pic("loading/background.png", "LoadingPane / loading scenes: backdrop", () => UiArt.Backdrop(false, 23, clearTop: true));
         Pic("loading/slider_back.png", "Slider: track", () => UiArt.Draw(820, 80, (c, p) => p.RoundRect(new SKRect(6, 6, 814, 74), 34, Ink.Cream)));
         Pic("loading/slider_fill.png", "Slider: fill", () => UiArt.Draw(800, 60, (c, p) =>
         {
@@ -175,15 +213,25 @@ public static class SceneArt
         Pic("ar/LoadingPane.png", "LoadingPane: downloading a book", () => UiArt.Dialog(720, 420, Ink.SkyDeep, "正在下载绘本"));
         Pic("ar/guidecover.png", "guidecover: scan the cover", () => Tip("把绘本封面放到摄像头前", "scan", Ink.Coral));
         Pic("ar/guidebook.png", "guidebook: scan a page", () => Tip("翻开绘本，扫一扫里面的一页", "book", Ink.SkyDeep));
-        Pic("ar/jietu.png", "jietu: the photo tip", () => Tip("点相机，给AR画面拍张照", "camera", Ink.SkyDeep));
+        Pic("ar/jietu.png", "jietu: the photo tip", () => Tip("点相机，给绘本和小动物拍张照", "camera", Ink.SkyDeep, TipTail.Right));
         Pic("ar/tuoka.png", "tuoka: keep the book in view", () => Tip("拿稳绘本，动画会一直陪着你", "book", Ink.Grass));
         Pic("ar/tuokatwo.png", "tuokatwo: bring the book back", () => Tip("绘本不见了，再对准摄像头吧", "scan", Ink.Plum));
-        Pic("ar/huifusaomiao.png", "huifusaomiao: scan again", () => Tip("点这里重新扫描", "scan", Ink.Honey));
-        Pic("ar/huifusaomiaotwo.png", "huifusaomiaotwo: back to scanning", () => Tip("点这里回到扫描", "back", Ink.Honey));
+        Pic("ar/huifusaomiao.png", "huifusaomiao: scan again", () => Tip("点这里重新扫描", "scan", Ink.Honey, TipTail.Right));
+        Pic("ar/huifusaomiaotwo.png", "huifusaomiaotwo: back to scanning", () => Tip("点这里回到扫描", "scan", Ink.Honey, TipTail.Right));
         Pic("ar/shexiangtotishi.png", "shexiangtotishi: the camera hint", () => Tip("请把绘本放在摄像头下面", "camera", Ink.Coral));
         Pic("ar/DeviceTracketishi.png", "DeviceTracketishi: scan a book first", () => Tip("请扫描绘本后再点击", "scan", Ink.Coral));
         Pic("ar/DeviceTrackePopup.png", "DeviceTrackePopup: move the book away first", () => Tip("先把绘本移开，再看电子书", "book", Ink.Grass));
         Pic("ar/cameraPopup.png", "cameraPopup: photo saved", () => Tip("照片已经保存啦！", "camera", Ink.Grass));
+        Pic("ar/Armodes.png", "Armodes: AR mode banner", () => UiArt.Banner("AR 模式", Ink.Coral));
+        Pic("ar/Ebookmodes.png", "Ebookmodes: e-book mode banner", () => UiArt.Banner("电子书模式", Ink.Grass));
+        Pic("ar/Trackerguide.png", "Trackerguide: the e-book switch guide", () => UiArt.Dialog(720, 440, Ink.Grass, "电子书模式"));
+        Pic("ar/ArCoverButtonguide.png", "ArCoverButtonguide: the cover button guide", () => UiArt.Dialog(720, 440, Ink.Coral, "扫一扫封面"));
+        Pic("ar/ArCoverButtonfalse.png", "ArCoverButtonfalse: arrow to the cover button", () => Arrow(220, 120, Ink.Coral));
+        Pic("ar/LoadingFailed.png", "LoadingFailed / cover sync failure: the book did not arrive", () => UiArt.Dialog(720, 420, Ink.Tomato, "哎呀"));
+        Pic("ar/haode.png", "Trackerguideok / ArCoverButtonok / LoadingFailedok: got it", () => UiArt.Pill(260, 100, Ink.Grass, "知道了"));
+        Pic("ar/retry.png", "retry: try again", () => UiArt.Pill(260, 100, Ink.Grass, "再试一次"));
+        Pic("ar/tishi.png", "tishi / ArCoverButtontishi: don't show again, unticked", () => Toggle(false));
+        Pic("ar/bzaitishi.png", "bzaitishi / ArCoverButtonbzaitishi: don't show again, ticked", () => Toggle(true));
 
         Bytes("sounds/click.wav", "button click", Tones.Tap());
         Bytes("sounds/pop.wav", "panel opens", Tones.Pop());

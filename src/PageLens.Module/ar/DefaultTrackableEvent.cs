@@ -40,7 +40,7 @@ public class DefaultTrackableEvent : PageTrackableEvent
         if (parent.Transform.ChildCount > 0)
         {
             // Followed only from what the tracker last saw: the book has left, which is what the tip asked for.
-            if (IsExtendedOnly && View() is { AwaitingBookAway: true } waiting)
+            if (IsExtendedOnly && View() is { AwaitingBookAway: true } waiting && !waiting.PageInSight())
             {
                 waiting.DeviceTracke();
             }
@@ -89,12 +89,16 @@ public class DefaultTrackableEvent : PageTrackableEvent
         // "Take the book away first" is answered once it has gone: the models come, and the tip must not stack
         // on the one below.
         var view = View();
-        if (view is { AwaitingBookAway: true, InDeviceTrackingMode: false })
+        if (view is not null && !view.PageInSight())
         {
-            view.DeviceTracke();
+            if (view is { AwaitingBookAway: true, InDeviceTrackingMode: false })
+            {
+                view.DeviceTracke();
+            }
+
+            view.offDeviceTrackePopup();
         }
 
-        view?.offDeviceTrackePopup();
         // While the view shows the models on their own the book is meant to be away; saying it has gone is noise.
         if (view is not { InDeviceTrackingMode: true } && Engine.Preferences.GetString("Noviceguidances") == "4" && Guide() is { } guide)
         {

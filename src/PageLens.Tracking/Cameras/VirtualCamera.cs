@@ -21,6 +21,7 @@ public sealed class VirtualCamera : ICameraSource
     private readonly object _gate = new();
     private readonly List<VirtualBook> _books = new();
     private readonly Mat _desk;
+    private Mat? _scene;
     private readonly Mat _lightMap;
     private readonly int _seed;
     private long _sequence;
@@ -48,6 +49,135 @@ public sealed class VirtualCamera : ICameraSource
     public float Light { get; set; } = 1f;
     public float Blur { get; set; } = 0.6f;
     public float Noise { get; set; } = 2f;
+
+    /// <summary>
+    /// Share of the steered page (0 to 1) hidden under a hand that reaches in from the page's lower
+    /// right corner, as when a child holds the book.
+    /// </summary>
+    public float HandCover { get; set; }
+
+    /// <summary>
+    /// A picture (a photographed scene) to show behind the book instead of the drawn desk, scaled
+    /// to fill the frame; null brings the desk back.
+    /// </summary>
+    public void SetBackground(Mat? picture)
+    {
+        lock (_gate)
+        {
+            _scene?.Dispose();
+            _scene = null;
+            if (picture == null || picture.Empty())
+            {
+                return;
+            }
+
+            using var bgr = new Mat();
+            if (picture.Channels() == 1)
+            {
+                Cv2.CvtColor(picture, bgr, ColorConversionCodes.GRAY2BGR);
+            }
+            else if (picture.Channels() == 4)
+            {
+                Cv2.CvtColor(picture, bgr, ColorConversionCodes.BGRA2BGR);
+            }
+            else
+            {
+                picture.CopyTo(bgr);
+            }
+
+            _scene = new Mat();
+            Cv2.Resize(bgr, _scene, _desk.Size(), interpolation: InterpolationFlags.Area);
+        }
+    }
+
+    /// <summary>
+    /// A scene (resized to <paramref name="width"/>×<paramref name="height"/>) with three of
+    /// <paramref name="pictures"/> lying about it, turned and scaled at random from <paramref name="seed"/>:
+    /// a background with texture that belongs to no target.
+    /// </summary>
+    public static Mat Scatter(Mat scene, IReadOnlyList<Mat> pictures, int seed, int width = 1280, int height = 720)
+    {
+        var rng = new Random(seed);
+        var result = new Mat();
+        Cv2.Resize(scene, result, new Size(width, height), interpolation: InterpolationFlags.Area);
+        for (int i = 0; i < 3 && pictures.Count > 0; i++)
+        {
+            var pic = pictures[rng.Next(pictures.Count)];
+            using var m = Cv2.GetRotationMatrix2D(new Point2f(pic.Cols / 2f, pic.Rows / 2f), rng.NextDouble() * 360, 0.5 + rng.NextDouble() * 0.5);
+            m.Set(0, 2, m.At<double>(0, 2) + rng.Next(result.Cols) - pic.Cols / 2.0);
+            m.Set(1, 2, m.At<double>(1, 2) + rng.Next(result.Rows) - pic.Rows / 2.0);
+            using var warped = new Mat();
+            using var mask = new Mat();
+            Cv2.WarpAffine(pic, warped, m, result.Size());
+            using (var ones = new Mat(pic.Size(), MatType.CV_8UC1, Scalar.All(255)))
+            {
+                Cv2.WarpAffine(ones, mask, m, result.Size(), InterpolationFlags.Nearest);
+            }
+            warped.CopyTo(result, mask);
+        }
+        return result;
+    }
+
+    /// <summary>Where <paramref name="pose"/> puts a page of that picture size in the frame (TL, TR, BR, BL), or null when behind the camera.</summary>
+    public Point2f[]? Outline(int pictureWidth, int pictureHeight, float widthMetres, VirtualPose pose)
+    {
+        var hPic = PageToImage(pictureWidth, pictureHeight, widthMetres, pose, out _);
+        if (hPic == null)
+        {
+            return null;
+        }
+
+        return Geometry.Project(hPic, [new(-0.5f, -0.5f), new(pictureWidth - 0.5f, -0.5f), new(pictureWidth - 0.5f, pictureHeight - 0.5f), new(-0.5f, pictureHeight - 0.5f)]);
+    }
+
+    /// <summary>Share of the frame a page outline covers.</summary>
+    public double CoveredFraction(Point2f[] outline) => Covered(outline, _desk.Cols, _desk.Rows);
+
+    /// <summary>
+    /// A pose at <paramref name="tiltDegrees"/> (leaning towards <paramref name="tiltDirection"/>,
+    /// degrees), turned by <paramref name="rotation"/>, centred at <paramref name="centre"/> (share
+    /// of the frame's size), whose page covers <paramref name="coverage"/> of the frame. Null when no
+    /// distance gives that coverage with the page wholly in view.
+    /// </summary>
+    public VirtualPose? PoseCovering(int pictureWidth, int pictureHeight, float widthMetres, double coverage, float tiltDegrees,
+        float tiltDirection, float rotation, Point2f centre)
+    {
+        var k = Intrinsics;
+        float dirRad = tiltDirection * MathF.PI / 180;
+        VirtualPose At(float z)
+        {
+            float x = (float)((centre.X * _desk.Cols - k.Cx) / k.Fx * z), y = (float)((centre.Y * _desk.Rows - k.Cy) / k.Fy * z);
+            return new VirtualPose(new Vector3(x, y, z), tiltDegrees * MathF.Cos(dirRad), tiltDegrees * MathF.Sin(dirRad), rotation);
+        }
+        double Cover(float z) => Outline(pictureWidth, pictureHeight, widthMetres, At(z)) is { } o ? Covered(o, _desk.Cols, _desk.Rows) : 1;
+        // Coverage falls as the page moves away; bisect on distance.
+        float near = 0.05f, far = 5f;
+        if (Cover(far) > coverage)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            float mid = (near + far) / 2;
+            if (Cover(mid) > coverage)
+            {
+                near = mid;
+            }
+            else
+            {
+                far = mid;
+            }
+        }
+        var pose = At(far);
+        var outline = Outline(pictureWidth, pictureHeight, widthMetres, pose);
+        if (outline == null || outline.Any(c => c.X < 0 || c.Y < 0 || c.X > _desk.Cols || c.Y > _desk.Rows))
+        {
+            return null;
+        }
+
+        return Math.Abs(Covered(outline, _desk.Cols, _desk.Rows) - coverage) < 0.01 ? pose : null;
+    }
 
     /// <summary>Frames rendered so far; a scripted path's time is this count divided by its fps.</summary>
     public long Sequence => Interlocked.Read(ref _sequence);
@@ -205,10 +335,10 @@ public sealed class VirtualCamera : ICameraSource
     {
         long seq = Interlocked.Increment(ref _sequence);
         var placed = new List<(VirtualPage Page, VirtualPose Pose)>();
-        float light, blur, noise;
+        float light, blur, noise, hand;
         lock (_gate)
         {
-            light = Light; blur = Blur; noise = Noise;
+            light = Light; blur = Blur; noise = Noise; hand = HandCover;
             VirtualBook? book = _books.Count > 0 ? _books[Math.Min(_book, _books.Count - 1)] : null;
             VirtualPage? page = book != null && book.Pages.Count > 0 ? book.Pages[Math.Min(_page, book.Pages.Count - 1)] : null;
             VirtualPose pose = _pose;
@@ -248,7 +378,11 @@ public sealed class VirtualCamera : ICameraSource
             }
         }
 
-        _desk.CopyTo(frame);
+        lock (_gate)
+        {
+            (_scene ?? _desk).CopyTo(frame);
+        }
+
         var pages = new List<PageTruth>();
         foreach (var (page, pose) in placed)
         {
@@ -257,6 +391,10 @@ public sealed class VirtualCamera : ICameraSource
             {
                 pages.Add(t);
             }
+        }
+        if (hand > 0 && placed.Count > 0)
+        {
+            DrawHand(frame, placed[0].Page, placed[0].Pose, hand);
         }
 
         Cv2.Multiply(frame, _lightMap, frame, light / 128.0);
@@ -278,20 +416,16 @@ public sealed class VirtualCamera : ICameraSource
         return new FrameTruth(seq, pages);
     }
 
-    private PageTruth? DrawPage(Mat frame, VirtualPage page, VirtualPose pose)
+    /// <summary>Picture pixel (u, v) → page model metres → camera → image; null when a corner is behind the camera.</summary>
+    private double[]? PageToImage(int w, int h, float widthMetres, VirtualPose pose, out double[] r)
     {
         var k = Intrinsics;
-        int w = page.Picture.Cols, h = page.Picture.Rows;
-        double m = page.WidthMetres / w;
-        double[] r = pose.RotationMatrix();
+        double m = widthMetres / w;
+        r = pose.RotationMatrix();
         var t = pose.Position;
-        // Picture pixel (u, v) → page model metres → camera → image.
         double[] a = [m, 0, (0.5 - w / 2.0) * m, 0, m, (0.5 - h / 2.0) * m, 0, 0, 1];
         double[] rt = [r[0], r[1], t.X, r[3], r[4], t.Y, r[6], r[7], t.Z];
         double[] km = [k.Fx, 0, k.Cx, 0, k.Fy, k.Cy, 0, 0, 1];
-        double[] hPic = Geometry.Multiply(Geometry.Multiply(km, rt), a);
-        var corners = Geometry.Project(hPic, [new(-0.5f, -0.5f), new(w - 0.5f, -0.5f), new(w - 0.5f, h - 0.5f), new(-0.5f, h - 0.5f)]);
-
         // Corners behind the camera make the projection meaningless.
         for (int i = 0; i < 4; i++)
         {
@@ -301,6 +435,63 @@ public sealed class VirtualCamera : ICameraSource
                 return null;
             }
         }
+        return Geometry.Multiply(Geometry.Multiply(km, rt), a);
+    }
+
+    /// <summary>
+    /// A hand and forearm over the page's lower right corner: a square corner patch of the page
+    /// (<paramref name="share"/> of its area) rounded into fingertips, continued off the page.
+    /// </summary>
+    private void DrawHand(Mat frame, VirtualPage page, VirtualPose pose, float share)
+    {
+        int w = page.Picture.Cols, h = page.Picture.Rows;
+        var hPic = PageToImage(w, h, page.WidthMetres, pose, out _);
+        if (hPic == null)
+        {
+            return;
+        }
+
+        double side = Math.Sqrt(Math.Clamp(share, 0, 1));
+        double x0 = w * (1 - side), y0 = h * (1 - side);
+        double reach = Math.Max(w, h) * 0.6;
+        var shape = new List<Point2f>();
+        // Fingertips along the top and left edge of the patch, then the arm running off the corner.
+        for (int i = 0; i <= 8; i++)
+        {
+            double u = x0 + (w - x0) * i / 8.0;
+            shape.Add(new Point2f((float)u, (float)(y0 + (i % 2 == 0 ? 0 : h * side * 0.04))));
+        }
+        // The arm must stay in front of the camera: a steep page's plane runs to the horizon.
+        double Depth(double u, double v) => hPic[6] * u + hPic[7] * v + hPic[8];
+        double minDepth = 0.3 * Depth(w / 2.0, h / 2.0);
+        while (reach > 1 && (Depth(w + reach * 0.3, h + reach) < minDepth || Depth(x0 - reach * 0.1, h + reach) < minDepth))
+        {
+            reach *= 0.7;
+        }
+
+        shape.Add(new Point2f((float)(w + reach * 0.3), (float)(h + reach)));
+        shape.Add(new Point2f((float)(x0 - reach * 0.1), (float)(h + reach)));
+        for (int i = 8; i >= 0; i--)
+        {
+            double v = y0 + (h - y0) * i / 8.0;
+            shape.Add(new Point2f((float)(x0 + (i % 2 == 0 ? 0 : w * side * 0.04)), (float)v));
+        }
+        var projected = Geometry.Project(hPic, shape.ToArray()).Select(p => new Point((int)Math.Round(Math.Clamp(p.X, -4000, 4000)), (int)Math.Round(Math.Clamp(p.Y, -4000, 4000)))).ToArray();
+        Cv2.FillPoly(frame, [projected], new Scalar(118, 150, 205), LineTypes.AntiAlias);
+        Cv2.Polylines(frame, [projected], true, new Scalar(80, 105, 150), 2, LineTypes.AntiAlias);
+    }
+
+    private PageTruth? DrawPage(Mat frame, VirtualPage page, VirtualPose pose)
+    {
+        int w = page.Picture.Cols, h = page.Picture.Rows;
+        var hPic = PageToImage(w, h, page.WidthMetres, pose, out var r);
+        if (hPic == null)
+        {
+            return null;
+        }
+
+        var t = pose.Position;
+        var corners = Geometry.Project(hPic, [new(-0.5f, -0.5f), new(w - 0.5f, -0.5f), new(w - 0.5f, h - 0.5f), new(-0.5f, h - 0.5f)]);
         var roi = Geometry.BoundingRect(corners, 2, frame.Cols, frame.Rows);
         if (roi.Width <= 0 || roi.Height <= 0)
         {
@@ -416,6 +607,7 @@ public sealed class VirtualCamera : ICameraSource
     public void Dispose()
     {
         _desk.Dispose();
+        _scene?.Dispose();
         _lightMap.Dispose();
     }
 }

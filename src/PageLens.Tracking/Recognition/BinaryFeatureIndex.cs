@@ -24,6 +24,7 @@ public sealed class BinaryFeatureIndex
     private readonly int _maxBucket;
     [ThreadStatic] private static int[]? t_stamp;
     [ThreadStatic] private static int t_stampValue;
+    private readonly int[] _targetStart;
 
     public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 0, int seed = 1234)
     {
@@ -42,13 +43,16 @@ public sealed class BinaryFeatureIndex
         _x = new float[_count];
         _y = new float[_count];
         int at = 0;
+        _targetStart = new int[targets.Count + 1];
         for (int t = 0; t < targets.Count; t++)
         {
+            _targetStart[t] = at;
             var f = targets[t];
             Array.Copy(f.Descriptors, 0, _descriptors, at * BinaryFeatures.WordsPerDescriptor, f.Descriptors.Length);
             for (int i = 0; i < f.Count; i++) { _target[at + i] = t; _feature[at + i] = i; _x[at + i] = f.Points[i].X; _y[at + i] = f.Points[i].Y; }
             at += f.Count;
         }
+        _targetStart[targets.Count] = at;
         TargetCount = targets.Count;
 
         // Hash on the most balanced bits only: many ORB bits are nearly constant on printed pages,
@@ -118,7 +122,10 @@ public sealed class BinaryFeatureIndex
 
     /// <summary>
     /// Nearest target feature for each frame feature among targets whose <paramref name="searchable"/>
-    /// flag is set, kept when close enough and clearly better than the runner-up (ratio test).
+    /// flag is set, kept when close enough and clearly better than the runner-up within the same
+    /// target (ratio test). A runner-up from another target says nothing about this match: with a
+    /// thousand targets some other picture nearly always has a similar spot, and comparing across
+    /// targets would throw away most true matches as the dataset grows.
     /// </summary>
     public void Query(BinaryFeatures frame, bool[] searchable, List<FeatureMatch> matches,
         int maxDistance = 64, float ratio = 0.8f)
@@ -131,12 +138,13 @@ public sealed class BinaryFeatureIndex
 
         var stamp = t_stamp;
         if (stamp == null || stamp.Length < _count) { stamp = t_stamp = new int[Math.Max(_count, 1024)]; t_stampValue = 0; }
+        var slots = new Slots();
         ulong[] q = frame.Descriptors;
         for (int fi = 0; fi < frame.Count; fi++)
         {
             int mark = ++t_stampValue;
             if (mark == int.MaxValue) { Array.Clear(stamp); t_stampValue = mark = 1; }
-            int best = int.MaxValue, second = int.MaxValue, bestId = -1;
+            slots.Clear();
             ulong q0 = q[fi * BinaryFeatures.WordsPerDescriptor];
             for (int l = 0; l < _bitPositions.Length; l++)
             {
@@ -170,7 +178,60 @@ public sealed class BinaryFeatureIndex
                     }
 
                     int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
-                    Consider(id, d, ref best, ref bestId, ref second);
+                    if (d <= RivalDistance)
+                    {
+                        slots.Offer(this, id, d);
+                    }
+                }
+            }
+            slots.Emit(this, fi, maxDistance, ratio, matches);
+        }
+    }
+
+    /// <summary>
+    /// Every frame feature against every feature of one target, with the same acceptance rule.
+    /// The shared index finds which targets are in view; hashing misses a share of true
+    /// neighbours that grows with the dataset, so the few candidates worth verifying are matched
+    /// in full. The cost is that of one target, whatever the dataset's size.
+    /// </summary>
+    public void MatchTarget(BinaryFeatures frame, int target, List<FeatureMatch> matches, int maxDistance = 64, float ratio = 0.8f)
+    {
+        matches.Clear();
+        if ((uint)target >= (uint)TargetCount)
+        {
+            return;
+        }
+
+        ulong[] q = frame.Descriptors;
+        int from = _targetStart[target], to = _targetStart[target + 1];
+        for (int fi = 0; fi < frame.Count; fi++)
+        {
+            int best = int.MaxValue, second = int.MaxValue, bestId = -1;
+            int o = fi * BinaryFeatures.WordsPerDescriptor;
+            ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
+            for (int id = from; id < to; id++)
+            {
+                int b = id * BinaryFeatures.WordsPerDescriptor;
+                int d = System.Numerics.BitOperations.PopCount(q0 ^ _descriptors[b]) + System.Numerics.BitOperations.PopCount(q1 ^ _descriptors[b + 1])
+                    + System.Numerics.BitOperations.PopCount(q2 ^ _descriptors[b + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ _descriptors[b + 3]);
+                if (d >= second)
+                {
+                    continue;
+                }
+
+                if (d < best)
+                {
+                    if (bestId >= 0 && !Twins(id, bestId))
+                    {
+                        second = best;
+                    }
+
+                    best = d;
+                    bestId = id;
+                }
+                else if (!Twins(id, bestId))
+                {
+                    second = d;
                 }
             }
             if (bestId < 0 || best > maxDistance)
@@ -183,32 +244,116 @@ public sealed class BinaryFeatureIndex
                 continue;
             }
 
-            matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
+            matches.Add(new FeatureMatch(fi, target, _feature[bestId], best));
         }
     }
 
     /// <summary>
-    /// Keeps the best candidate and the best real alternative. A target's features come from
-    /// several simulated views, so the same spot of the same picture often appears twice; such a
-    /// twin is no rival and must not fail the ratio test.
+    /// The few targets nearest to one query so far, each with its closest spot and the closest
+    /// other spot (the ratio test's runner-up). Constant work per candidate, so a query costs the
+    /// same however many targets its buckets hold.
     /// </summary>
-    private void Consider(int id, int d, ref int best, ref int bestId, ref int second)
+    private sealed class Slots
     {
-        if (d < best)
-        {
-            if (bestId < 0 || !Twins(id, bestId))
-            {
-                second = best;
-            }
+        private const int Size = TargetsPerFeature + 2;
+        private readonly int[] _target = new int[Size];
+        private readonly int[] _bestId = new int[Size];
+        private readonly int[] _best = new int[Size];
+        private readonly int[] _second = new int[Size];
+        private int _used;
 
-            best = d;
-            bestId = id;
-        }
-        else if (d < second && !Twins(id, bestId))
+        public void Clear() => _used = 0;
+
+        public void Offer(BinaryFeatureIndex index, int id, int d)
         {
-            second = d;
+            int t = index._target[id];
+            for (int j = 0; j < _used; j++)
+            {
+                if (_target[j] != t)
+                {
+                    continue;
+                }
+
+                if (d < _best[j])
+                {
+                    if (!index.Twins(id, _bestId[j]))
+                    {
+                        _second[j] = _best[j];
+                    }
+
+                    _best[j] = d;
+                    _bestId[j] = id;
+                }
+                else if (d < _second[j] && !index.Twins(id, _bestId[j]))
+                {
+                    _second[j] = d;
+                }
+                return;
+            }
+            int slot = _used;
+            if (_used == Size)
+            {
+                // Full: the new target replaces the furthest, if it is nearer. Its earlier spots were
+                // not kept, so its runner-up may be missed; the verifier still judges the target.
+                slot = 0;
+                for (int j = 1; j < Size; j++)
+                {
+                    if (_best[j] > _best[slot])
+                    {
+                        slot = j;
+                    }
+                }
+
+                if (d >= _best[slot])
+                {
+                    return;
+                }
+            }
+            else
+            {
+                _used++;
+            }
+            _target[slot] = t;
+            _bestId[slot] = id;
+            _best[slot] = d;
+            _second[slot] = int.MaxValue;
+        }
+
+        public void Emit(BinaryFeatureIndex index, int fi, int maxDistance, float ratio, List<FeatureMatch> matches)
+        {
+            for (int k = 0; k < TargetsPerFeature; k++)
+            {
+                int pick = -1;
+                for (int j = 0; j < _used; j++)
+                {
+                    if (_best[j] <= maxDistance && (pick < 0 || _best[j] < _best[pick] || (_best[j] == _best[pick] && _bestId[j] < _bestId[pick])))
+                    {
+                        pick = j;
+                    }
+                }
+
+                if (pick < 0)
+                {
+                    return;
+                }
+
+                int best = _best[pick];
+                _best[pick] = int.MaxValue;
+                if (_second[pick] != int.MaxValue && best >= ratio * _second[pick])
+                {
+                    continue;
+                }
+
+                matches.Add(new FeatureMatch(fi, _target[pick], index._feature[_bestId[pick]], best));
+            }
         }
     }
+
+    /// <summary>
+    /// Most targets one frame feature votes for. A spot of a true page often has a slightly closer
+    /// chance twin in one of a thousand other pictures; voting for a few keeps the true vote.
+    /// </summary>
+    public const int TargetsPerFeature = 2;
 
     private bool Twins(int a, int b)
     {
@@ -220,6 +365,12 @@ public sealed class BinaryFeatureIndex
         float dx = _x[a] - _x[b], dy = _y[a] - _y[b];
         return dx * dx + dy * dy < TwinRadius * TwinRadius;
     }
+
+    /// <summary>
+    /// Candidates further than this can neither match nor be a runner-up that fails one
+    /// (a match is at most 64 bits away, and 64 / 0.8 = 80).
+    /// </summary>
+    private const int RivalDistance = 80;
 
     /// <summary>Most differing bits among the first 64 for a candidate to be compared in full.</summary>
     public const int PrefilterBits = 24;
@@ -233,30 +384,63 @@ public sealed class BinaryFeatureIndex
     {
         matches.Clear();
         ulong[] q = frame.Descriptors;
+        var best = new int[TargetCount];
+        var bestId = new int[TargetCount];
+        var second = new int[TargetCount];
+        var ids = new int[TargetCount];
+        var dists = new int[TargetCount];
         for (int fi = 0; fi < frame.Count; fi++)
         {
-            int best = int.MaxValue, second = int.MaxValue, bestId = -1;
+            Array.Fill(best, int.MaxValue);
+            Array.Fill(second, int.MaxValue);
             for (int id = 0; id < _count; id++)
             {
-                if (!searchable[_target[id]])
+                int t = _target[id];
+                if (!searchable[t])
                 {
                     continue;
                 }
 
                 int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
-                Consider(id, d, ref best, ref bestId, ref second);
-            }
-            if (bestId < 0 || best > maxDistance)
-            {
-                continue;
-            }
+                if (d < best[t])
+                {
+                    if (best[t] != int.MaxValue && !Twins(id, bestId[t]))
+                    {
+                        second[t] = best[t];
+                    }
 
-            if (second != int.MaxValue && best >= ratio * second)
-            {
-                continue;
+                    best[t] = d;
+                    bestId[t] = id;
+                }
+                else if (d < second[t] && !Twins(id, bestId[t]))
+                {
+                    second[t] = d;
+                }
             }
+            // Each target's best and runner-up as a two-entry candidate list, so the choice is the index's own.
+            int n = 0;
+            for (int t = 0; t < TargetCount; t++)
+            {
+                if (best[t] > maxDistance)
+                {
+                    continue;
+                }
 
-            matches.Add(new FeatureMatch(fi, _target[bestId], _feature[bestId], best));
+                ids[n] = bestId[t];
+                dists[n++] = best[t];
+            }
+            Array.Sort(dists, ids, 0, n);
+            int picked = 0;
+            for (int i = 0; i < n && picked < TargetsPerFeature; i++, picked++)
+            {
+                int t = _target[ids[i]];
+                if (second[t] != int.MaxValue && dists[i] >= ratio * second[t])
+                {
+                    continue;
+                }
+
+                matches.Add(new FeatureMatch(fi, t, _feature[ids[i]], dists[i]));
+            }
         }
     }
 }

@@ -27,6 +27,7 @@ public sealed class FrameProcessor : IDisposable
     private readonly PlanarTracker _tracker = new();
     private readonly Dictionary<(RecognitionDataset, int), Track> _tracks = new();
     private readonly List<FeatureMatch> _matches = new();
+    private readonly List<FeatureMatch> _targetMatches = new();
     private readonly FramePyramid _pyramid = new();
     private RecognitionDataset[] _datasets = [];
     private long _sequence;
@@ -43,8 +44,11 @@ public sealed class FrameProcessor : IDisposable
     public int DetectionWidth { get; set; } = 640;
 
     /// <summary>Most candidates verified per frame and dataset; the strongest by votes go first.</summary>
-    public int MaxCandidates { get; set; } = 4;
+    public int MaxCandidates { get; set; } = 8;
     public int MinVotes { get; set; } = 8;
+
+    /// <summary>Votes in the shared index that make a target worth matching in full.</summary>
+    public int ShortlistVotes { get; set; } = 4;
 
     /// <summary>Votes that make a lone leading candidate worth a second, full-size look.</summary>
     public int CloserLookVotes { get; set; } = 5;
@@ -217,54 +221,52 @@ public sealed class FrameProcessor : IDisposable
                     ds.Index.Query(features, searchable, _matches);
                 }
 
-                var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.ToList()))
-                    .OrderByDescending(g => g.Votes.Count).Take(MaxCandidates + 1).ToList();
+                var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.Count()))
+                    .OrderByDescending(g => g.Votes).ThenBy(g => g.Target).Take(MaxCandidates).ToList();
                 bool found = false;
-                foreach (var (target, votes) in candidates.Take(MaxCandidates))
+                // Where the leading candidate's votes fell, for a second look if nothing verifies.
+                Point2f[]? leadPoints = candidates.Count > 0 && candidates[0].Votes >= CloserLookVotes
+                    ? _matches.Where(m => m.Target == candidates[0].Target).Select(m => features.Points[m.FrameIndex]).ToArray() : null;
+                foreach (var (target, shortlistVotes) in candidates)
                 {
-                    if (votes.Count < MinVotes)
+                    if (shortlistVotes < ShortlistVotes)
                     {
                         break;
+                    }
+                    // The index only says which targets are in view; their matches come from a full comparison.
+                    ds.Index.MatchTarget(features, target, _targetMatches);
+                    int votes = _targetMatches.Count;
+                    if (votes < MinVotes)
+                    {
+                        continue;
                     }
                     // Once one target is found, much weaker candidates are mostly texture shared by
                     // look-alike pages; a real second page is still found next frame, when the first
                     // is being tracked and no longer competes.
-                    if (strongest > 0 && votes.Count * 2 < strongest)
-                    {
-                        break;
-                    }
-
-                    var model = ds.Targets[target];
-                    var refPts = votes.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
-                    var framePts = votes.Select(m => features.Points[m.FrameIndex]).ToArray();
-                    var h = _verifier.Verify(small!, model, refPts, framePts, 3.0, out _);
-                    if (h == null)
+                    if (strongest > 0 && votes * 2 < strongest)
                     {
                         continue;
                     }
 
-                    strongest = Math.Max(strongest, votes.Count);
-                    double o = 0.5 / scale - 0.5;
-                    Found(ds, target, Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h));
+                    if (Confirm(ds, target, _targetMatches, features, small!, scale, 3.0, strict: false) is not { } h)
+                    {
+                        continue;
+                    }
+
+                    strongest = Math.Max(strongest, votes);
+                    Found(ds, target, h);
                     found = true;
                 }
                 // Nothing verified, but a target has a handful of votes: most likely a small or steep page
                 // whose features the reduced frame blurred away. Look again at full size, there only.
-                if (!found && candidates.Count > 0 && candidates[0].Votes.Count >= CloserLookVotes)
+                if (!found && leadPoints != null && CloserLook(ds, candidates[0].Target, leadPoints, scale) is { } second)
                 {
-                    var (target, votes) = candidates[0];
-                    if (CloserLook(ds, target, votes.Select(m => features.Points[m.FrameIndex]).ToArray(), scale) is { } h)
-                    {
-                        Found(ds, target, h);
-                    }
+                    Found(ds, candidates[0].Target, second);
                 }
             }
 
             void Found(RecognitionDataset ds, int target, double[] full)
             {
-                // A detection is coarse (ORB on a reduced or partial frame); one tracking pass anchors it to the full frame.
-                var model = ds.Targets[target];
-                full = _tracker.Track(_pyramid, model, full, out _) ?? full;
                 var track = GetTrack(ds, target);
                 track.PreviousH = null;
                 track.LosingThisFrame = false;
@@ -313,19 +315,48 @@ public sealed class FrameProcessor : IDisposable
 
         using var patch = new Mat(gray, roi);
         var local = _closeExtractor.Extract(patch);
-        var searchable = new bool[ds.Targets.Count];
-        searchable[target] = true;
-        ds.Index.Query(local, searchable, _matches);
-        if (_matches.Count < _verifier.MinInliersStrict)
+        ds.Index.MatchTarget(local, target, _targetMatches);
+        if (_targetMatches.Count < _verifier.MinInliersStrict)
         {
             return null;
         }
 
-        var model = ds.Targets[target];
-        var refPts = _matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
-        var framePts = _matches.Select(m => new Point2f(local.Points[m.FrameIndex].X + roi.X, local.Points[m.FrameIndex].Y + roi.Y)).ToArray();
+        var shifted = new BinaryFeatures(local.Points.Select(p => new Point2f(p.X + roi.X, p.Y + roi.Y)).ToArray(), local.Scales, local.Descriptors);
         // Weak evidence to start from, so the picture itself must agree closely.
-        return _verifier.Verify(gray, model, refPts, framePts, 4.0, out _, strict: true);
+        return Confirm(ds, target, _targetMatches, shifted, gray, 1.0, 4.0, strict: true);
+    }
+
+    /// <summary>
+    /// Fits a homography to a candidate's matches on <paramref name="image"/> (the frame reduced by
+    /// <paramref name="scale"/>), refines it against the full frame, and returns the refined
+    /// homography when the picture there matches the target. A fit from a dozen matches is often a
+    /// few pixels off, and a true page seen through it fails the picture checks; so the checks
+    /// judge the refined pose. A pose the tracker cannot hold on to is no page: look-alike covers
+    /// pass a rough check on their shared frame and band, but do not follow.
+    /// </summary>
+    private double[]? Confirm(RecognitionDataset ds, int target, List<FeatureMatch> matches, BinaryFeatures frameFeatures, Mat image,
+        double scale, double threshold, bool strict)
+    {
+        var model = ds.Targets[target];
+        // Best matches first: the sampler draws from the front.
+        matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
+        var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
+        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers);
+        if (rough == null)
+        {
+            return null;
+        }
+
+        if (!Geometry.IsPlausibleOutline(Geometry.Project(rough, model.Corners), _verifier.MinAreaFraction * image.Cols * image.Rows))
+        {
+            return null;
+        }
+
+        double o = 0.5 / scale - 0.5;
+        var full = scale == 1 ? rough : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], rough);
+        var refined = _tracker.Track(_pyramid, model, full, out _);
+        return refined != null && _verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? refined : null;
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)

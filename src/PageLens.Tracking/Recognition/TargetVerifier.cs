@@ -157,6 +157,18 @@ public sealed class TargetVerifier
     public double[]? Verify(Mat frameGray, TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
         out int inliers, bool strict = false)
     {
+        var h = Fit(target, refPts, framePts, ransacThreshold, out inliers);
+        return h != null && Check(frameGray, target, h, inliers, strict) ? h : null;
+    }
+
+    /// <summary>
+    /// The geometric half of verification: a RANSAC homography with enough inliers, both in number
+    /// and as a share of the matches that fall on the page's projected outline. Matches elsewhere
+    /// in the frame are clutter that says nothing about this page: counting them too would fail a
+    /// partly covered page in a busy scene. Matches ordered best first help the sampler.
+    /// </summary>
+    public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers)
+    {
         inliers = 0;
         if (refPts.Length < MinInliersStrict)
         {
@@ -166,34 +178,56 @@ public sealed class TargetVerifier
         using var src = Mat.FromArray(refPts);
         using var dst = Mat.FromArray(framePts);
         using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_DEFAULT, ransacThreshold, mask, RansacIterations, 0.995);
+        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_PROSAC, ransacThreshold, mask, RansacIterations, 0.995);
         if (hm.Empty())
         {
             return null;
         }
 
         inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliersStrict || inliers < MinInlierRatio * refPts.Length)
+        if (inliers < MinInliersStrict)
         {
             return null;
         }
-
         // RANSAC refines its model on the inliers before returning it.
         double[] h = Geometry.ToArray(hm);
-
-        double needed = inliers >= MinInliers && !strict ? MinCorrelation : StrictCorrelation;
-        if (!IsPlausible(frameGray, target, h, needed))
+        var outline = Geometry.Project(h, target.Corners);
+        if (!outline.All(c => float.IsFinite(c.X) && float.IsFinite(c.Y)))
         {
             return null;
         }
-        // Covers of one series share bands and borders that carry a plain correlation well above
-        // chance; the drawing itself has to match too.
-        if (DetailCorrelation(frameGray, target, h) < MinDetailCorrelation)
+
+        int onPage = 0;
+        foreach (var p in framePts)
+        {
+            if (Cv2.PointPolygonTest(outline, p, true) >= -ransacThreshold)
+            {
+                onPage++;
+            }
+        }
+
+        if (inliers < MinInlierRatio * Math.Max(onPage, inliers))
         {
             return null;
         }
 
         return h;
+    }
+
+    /// <summary>
+    /// The picture half: an outline paper can have, and the frame warped back into the picture's
+    /// space matching the reference, in broad shading and in the drawing's detail.
+    /// </summary>
+    public bool Check(Mat frameGray, TargetModel target, double[] h, int inliers, bool strict = false)
+    {
+        double needed = inliers >= MinInliers && !strict ? MinCorrelation : StrictCorrelation;
+        if (!IsPlausible(frameGray, target, h, needed))
+        {
+            return false;
+        }
+        // Covers of one series share bands and borders that carry a plain correlation well above
+        // chance; the drawing itself has to match too.
+        return DetailCorrelation(frameGray, target, h) >= MinDetailCorrelation;
     }
 
     public bool IsPlausible(Mat frameGray, TargetModel target, double[] h, double minCorrelation)

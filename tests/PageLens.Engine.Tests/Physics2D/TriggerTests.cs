@@ -82,4 +82,29 @@ public class TriggerTests
         host.Step();
         Assert.Equal(["enter letter"], slot.Rec.Log);
     }
+    [Fact]
+    public void Areas_on_a_page_lying_flat_meet_where_they_overlap_on_the_page()
+    {
+        using var host = new TestHost();
+        // A page lying on a desk, its content plane the world's XZ: seen from the world's XY every area is a line.
+        var page = host.Engine.CreateObject("page");
+        page.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var slot = Body(host.Engine, "slot", Vector3.Zero, trigger: true);
+        var letter = Body(host.Engine, "letter", Vector3.Zero, trigger: false);
+        slot.Obj.Transform.SetParent(page.Transform, worldPositionStays: false);
+        letter.Obj.Transform.SetParent(page.Transform, worldPositionStays: false);
+        slot.Obj.Transform.LocalPosition = new Vector3(0, 2, 0);
+        letter.Obj.Transform.LocalPosition = new Vector3(0, -2, 0);
+        host.Steps(3);
+        Assert.Empty(slot.Rec.Log);
+
+        letter.Obj.Transform.LocalPosition = new Vector3(0.3f, 1.8f, 0);
+        host.Step();
+        Assert.Equal(["enter letter"], slot.Rec.Log);
+
+        // A slot scaled to nothing has no area to be entered.
+        slot.Obj.Transform.LocalScale = Vector3.Zero;
+        host.Step();
+        Assert.Equal(["enter letter", "exit letter"], slot.Rec.Log);
+    }
 }

@@ -140,6 +140,33 @@ public sealed class ChoiceQuizTests(SampleServer sample) : IClassFixture<SampleS
         Assert.Empty(_w.Errors);
     }
 
+    // A score answer from a server that misbehaves: only a list with an item lets the record file light stars.
+    [Theory]
+    [InlineData("""{"data":{"scoreAll":3,"userArticleScoreDtoList":[{"articleId":3,"score":3}]},"code":"200"}""", 200, true)]
+    [InlineData("""{"data":{"scoreAll":0,"userArticleScoreDtoList":[]},"code":"200"}""", 200, false)]
+    [InlineData("""{"data":{"scoreAll":3},"code":"200"}""", 200, false)]
+    [InlineData("""{"msg":"ok","code":"200"}""", 200, false)]
+    [InlineData("""{"data":""", 200, false)]
+    [InlineData("", 200, false)]
+    [InlineData("""{"msg":"down"}""", 503, false)]
+    public void Only_a_score_answer_listing_scores_lights_the_recorded_stars(string answer, int status, bool lit)
+    {
+        World(14_997);
+        using var server = new Support.LoopbackServer();
+        server.MapText("/api/" + PageLens.Module.core.UrlPath.GetScoreAll, answer, status);
+        UrlPath.apiUrl = server.BaseUrl + "api/";
+        File.WriteAllText(RecordFile, "1\n2\n");
+        Open();
+        _w!.Settle();
+
+        Assert.Equal(lit, Star(1).ActiveSelf);
+        Assert.Equal(lit, Star(2).ActiveSelf);
+        Assert.Empty(_w.Errors);
+        // The quiz plays on whatever the answer was.
+        Answer(0);
+        Assert.Equal("medalgreat", Part("jiangpai").GetComponent<SkeletonArmature>()!.LastAnimationName);
+    }
+
     // Content of the record file before question 2 is answered, and after.
     [Theory]
     [InlineData(null, "2\n")]

@@ -371,4 +371,30 @@ public sealed class PageTrackingTests : IDisposable
         Assert.False(view.InDeviceTrackingMode);
         Assert.True(guide.tuokatwo!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_previous_page_going_does_not_end_the_wait_while_the_turned_to_page_is_still_in_sight()
+    {
+        var (view, _) = Canvas();
+        var a2 = LoadBookList();
+        var a1 = Target<InitImageTargets>("a1");
+        // Turned from a1 to a2: a1 is only followed from what the tracker last saw, a2 is in sight.
+        Report(a1, TrackableStatus.NoPose, TrackableStatus.Tracked);
+        Report(a2, TrackableStatus.NoPose, TrackableStatus.Tracked);
+        Report(a1, TrackableStatus.Tracked, TrackableStatus.ExtendedTracked);
+        _w.World.Step();
+
+        view.DeviceTracke();
+        Assert.True(view.DeviceTrackePopup!.SceneObject.ActiveSelf);
+        Report(a1, TrackableStatus.ExtendedTracked, TrackableStatus.NoPose);
+        _w.World.Step();
+        Assert.False(view.InDeviceTrackingMode);
+        Assert.Equal(1, Placed(a2));
+
+        Report(a2, TrackableStatus.Tracked, TrackableStatus.ExtendedTracked);
+        _w.World.Step();
+        Assert.True(view.InDeviceTrackingMode);
+        Assert.Equal(0, Placed(a1) + Placed(a2));
+        Assert.Single(view.DeviceTrackerobj!.Children, c => !c.SceneObject.IsDestroyed);
+    }
 }

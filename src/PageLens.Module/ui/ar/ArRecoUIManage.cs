@@ -79,7 +79,7 @@ public class ArRecoUIManage : Behaviour
             return;
         }
 
-        if (DefaultTrackableEvent.isTrackePopup && !LetGoOfPagesOutOfSight())
+        if (PageInSight())
         {
             DeviceTrackePopup?.SceneObject.SetActive(true);
             AwaitingBookAway = true;
@@ -96,6 +96,7 @@ public class ArRecoUIManage : Behaviour
             return;
         }
 
+        LetGoOfFoundPages();
         TrackingSdk.Of(Engine).ImageTracker.Stop();
         var guide = Guide();
         guide?.tuokatwo?.SceneObject.SetActive(false);
@@ -271,26 +272,28 @@ public class ArRecoUIManage : Behaviour
     private IEnumerable<DefaultTrackableEvent> PageEvents() => Engine.FindObjectsOfType<DefaultTrackableEvent>(includeInactive: true);
 
     /// <summary>
-    /// A page the tracker only follows from what it last saw has left the camera: the reader took the book away and
-    /// wants its model. Those pages are let go now, as if reported lost, so the outcome does not hang on whether the
-    /// button came a moment before or after the tracker's report. False when a page is really in sight.
+    /// Whether a page of the book is in the camera's sight now. A page the tracker only follows from what it last saw
+    /// (extended tracking) has left the camera: the reader took the book away and wants its model. Without page
+    /// targets in the scene the shared flag answers.
     /// </summary>
-    private bool LetGoOfPagesOutOfSight()
+    public bool PageInSight()
     {
-        var found = PageEvents().Where(p => p.IsFound).ToList();
-        if (found.Count == 0 || found.Any(p => !p.IsExtendedOnly))
-        {
-            return false;
-        }
+        var pages = PageEvents().ToList();
+        return pages.Count == 0 ? DefaultTrackableEvent.isTrackePopup : pages.Any(p => p.IsFound && !p.IsExtendedOnly);
+    }
 
+    /// <summary>
+    /// Pages still counted as found are let go as if reported lost, so their content cannot stay under the models
+    /// while the tracker is stopped, and the outcome does not hang on whether the press or the report came first.
+    /// </summary>
+    private void LetGoOfFoundPages()
+    {
         // This press is the answer; the pages let go here must not answer the tip a second time.
         AwaitingBookAway = false;
-        foreach (var page in found)
+        foreach (var page in PageEvents().Where(p => p.IsFound).ToList())
         {
             page.LetGo();
         }
-
-        return true;
     }
 
     private void RemoveShownModels()

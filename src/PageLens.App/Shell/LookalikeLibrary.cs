@@ -1,0 +1,81 @@
+using System.Security.Cryptography;
+using System.Text;
+using PageLens.Authoring.Build;
+using PageLens.Authoring.Samples;
+
+namespace PageLens.App.Shell;
+
+/// <summary>
+/// The sample library as the embedded server publishes it: its books, and a cover dataset that holds their covers
+/// plus generated look-alike covers, so cover recognition runs at the scale real catalogues reach. The
+/// look-alikes are drawn from fixed seeds, so the set is the same everywhere; it is built once per machine into a
+/// cache instead of being kept in the repository (a thousand covers make a dataset of some 80 MB).
+/// </summary>
+public static class LookalikeLibrary
+{
+    /// <summary>With the three sample books, about a thousand covers.</summary>
+    public const int DefaultCount = 997;
+
+    private const string Format = "lookalikes-1";
+
+    /// <summary>The library to seed from: <paramref name="library"/> itself for no look-alikes, else its cached copy with them.</summary>
+    public static string Prepare(string library, int count, string cacheRoot, TextWriter log)
+    {
+        if (count <= 0)
+        {
+            return library;
+        }
+
+        var index = File.ReadAllBytes(Path.Combine(library, "library.json"));
+        var key = Convert.ToHexString(SHA256.HashData([.. index, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
+        var target = Path.Combine(cacheRoot, key);
+        if (File.Exists(Path.Combine(target, ".complete")))
+        {
+            return target;
+        }
+
+        log.WriteLine($"pagelens: drawing {count} look-alike covers for the cover dataset (once per machine)…");
+        var staging = target + ".staging-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            Copy(library, staging);
+            using var unused = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            new LibraryBuilder(unused, new TrackingDatasetBuilder()).BuildCovers(staging, Path.Combine(staging, "cover"), SampleLibrary.Decoys(count));
+            File.WriteAllText(Path.Combine(staging, ".complete"), key);
+            try
+            {
+                Directory.Move(staging, target);
+            }
+            catch (IOException) when (File.Exists(Path.Combine(target, ".complete")))
+            {
+                // Another process finished the same set first; theirs is as good as ours.
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+            {
+                Directory.Delete(staging, recursive: true);
+            }
+        }
+
+        return File.Exists(Path.Combine(target, ".complete")) ? target : library;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            // The cover dataset is made anew; the rest is the library as it is.
+            if (relative.StartsWith("cover" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
+            File.Copy(file, Path.Combine(to, relative));
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using PageLens.App.Shell;
+using PageLens.Tracking.Datasets;
+
+namespace PageLens.App.Tests;
+
+public sealed class LookalikeLibraryTests : IDisposable
+{
+    private readonly string _cache = Directory.CreateTempSubdirectory("pagelens-lookalike-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_cache, recursive: true);
+
+    private static string SampleLibrary()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "PageLens.slnx")))
+            {
+                return Path.Combine(dir.FullName, "samples", "library");
+            }
+        }
+
+        throw new InvalidOperationException("repository not found");
+    }
+
+    [Fact]
+    public void The_published_copy_adds_the_look_alikes_after_the_books_covers_once_and_leaves_the_sample_library_alone()
+    {
+        var library = SampleLibrary();
+        var before = File.ReadAllBytes(Path.Combine(library, "cover", "cover.xml"));
+
+        var copy = LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null);
+
+        Assert.NotEqual(library, copy);
+        Assert.Equal(
+            ["xiaoxiong1001", "xiaotu1002", "xiaoya208-15-3", "lookalike3001", "lookalike3002", "lookalike3003"],
+            DatasetDescription.Read(Path.Combine(copy, "cover", "cover.xml")).Select(t => t.Name));
+        Assert.Contains("lookalike3003", File.ReadAllText(Path.Combine(copy, "library.json")));
+        Assert.True(File.Exists(Path.Combine(copy, "xiaoxiong", "xiaoxiong2.bundle")));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(library, "cover", "cover.xml")));
+
+        var built = File.GetLastWriteTimeUtc(Path.Combine(copy, "cover", "cover.dat"));
+        Assert.Equal(copy, LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null));
+        Assert.Equal(built, File.GetLastWriteTimeUtc(Path.Combine(copy, "cover", "cover.dat")));
+        Assert.Equal(library, LookalikeLibrary.Prepare(library, 0, _cache, TextWriter.Null));
+    }
+}

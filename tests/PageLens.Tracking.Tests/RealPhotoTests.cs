@@ -1,0 +1,200 @@
+using OpenCvSharp;
+using PageLens.Tracking.Cameras;
+using PageLens.Tracking.Recognition;
+using Xunit.Abstractions;
+
+namespace PageLens.Tracking.Tests;
+
+/// <summary>
+/// Real photographs as targets, placed in photographed scenes with other pictures lying about,
+/// against a dataset of just those ten and against one of a thousand (the ten plus drawn pages and
+/// covers of many series). The larger dataset must not cost recall, nor find what is not there.
+/// </summary>
+public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
+{
+    /// <summary>Built once for the class: the thousand-target dataset takes a few seconds.</summary>
+    public sealed class Datasets : IDisposable
+    {
+        public VirtualBook Book { get; }
+        public List<Mat> Scenes { get; }
+        public RecognitionDataset Small { get; }
+        public RecognitionDataset Large { get; }
+        private readonly List<TargetModel> _models;
+
+        public Datasets()
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "photos");
+            Book = new VirtualBook("photos", Pictures(Path.Combine(dir, "targets")).Select(p => new VirtualPage(p.Name, p.Picture, 0.2f)).ToList());
+            var clutter = Pictures(Path.Combine(dir, "clutter")).Select(p => p.Picture).ToList();
+            Scenes = Pictures(Path.Combine(dir, "scenes")).Select((s, i) => VirtualCamera.Scatter(s.Picture, clutter, 31 + i)).ToList();
+            var targets = Book.Pages.Select(p => TargetModelFactory.Create(p.Name, p.WidthMetres, p.Picture)).ToList();
+            var decoys = new TargetModel[990];
+            Parallel.For(0, decoys.Length, i =>
+            {
+                using var pic = i % 5 == 4 ? ProceduralPage.Draw(50_000 + i) : ProceduralPage.DrawCover(i / 5, i % 5);
+                decoys[i] = TargetModelFactory.Create("decoy" + i, 0.2f, pic);
+            });
+            _models = targets.Concat(decoys).ToList();
+            // The datasets share the ten photographs' models; they are disposed once, here.
+            Small = new RecognitionDataset(targets);
+            Large = new RecognitionDataset(_models);
+            foreach (var c in clutter)
+            {
+                c.Dispose();
+            }
+        }
+
+        private static List<(string Name, Mat Picture)> Pictures(string folder) =>
+            Directory.GetFiles(folder, "*.jpg").Order(StringComparer.Ordinal).Select(f => (Path.GetFileNameWithoutExtension(f), Cv2.ImRead(f))).ToList();
+
+        public void Dispose()
+        {
+            foreach (var m in _models)
+            {
+                m.Dispose();
+            }
+
+            foreach (var p in Book.Pages)
+            {
+                p.Dispose();
+            }
+
+            foreach (var s in Scenes)
+            {
+                s.Dispose();
+            }
+        }
+    }
+
+    private readonly Datasets _data;
+    private readonly ITestOutputHelper _output;
+
+    public RealPhotoTests(Datasets data, ITestOutputHelper output)
+    {
+        _data = data;
+        _output = output;
+    }
+
+    private enum Look { Normal, Heavy, Hand }
+
+    // photograph, scene, coverage, tilt, tilt direction, turn, condition, camera seed. Small and
+    // steep pages, heavy blur and a hand over the page: frames a shared index of a thousand
+    // targets used to miss while ten targets found them.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] Cases =
+    [
+        ("astronaut", 2, 0.10, 40, 208, 62, Look.Heavy, 21),
+        ("chelsea", 4, 0.15, 20, 92, 147, Look.Normal, 23),
+        ("ladybird", 0, 0.10, 40, 262, 150, Look.Hand, 27),
+        ("yellowflower", 3, 0.10, 55, 275, 336, Look.Normal, 30),
+        ("astronaut", 4, 0.07, 55, 238, 320, Look.Normal, 31),
+        ("ladybird", 2, 0.07, 55, 30, 74, Look.Heavy, 37),
+        ("twowings", 4, 0.15, 40, 152, 227, Look.Heavy, 39),
+        ("yellowflower", 5, 0.07, 55, 1, 75, Look.Hand, 40),
+        ("camera", 7, 0.07, 40, 352, 289, Look.Hand, 42),
+        ("coffee", 5, 0.07, 20, 273, 91, Look.Heavy, 64),
+    ];
+
+    private (bool Found, TargetObservation? Wrong) Show(RecognitionDataset dataset, int index)
+    {
+        var (page, scene, coverage, tilt, direction, turn, look, seed) = Cases[index];
+        using var cam = new VirtualCamera(seed: seed);
+        cam.AddBook(_data.Book);
+        cam.SetBackground(_data.Scenes[scene]);
+        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
+        var pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, direction, turn, new Point2f(0.5f, 0.5f));
+        Assert.True(pose.HasValue, $"case {index} has no pose");
+        cam.SelectPage("photos", page);
+        cam.Pose = pose.Value;
+        cam.Blur = look == Look.Heavy ? 2.2f : 0.6f;
+        cam.Noise = look == Look.Heavy ? 7f : 2f;
+        cam.HandCover = look == Look.Hand ? 0.25f : 0;
+        using var processor = new FrameProcessor();
+        processor.SetDatasets([dataset]);
+        using var frame = new Mat();
+        for (int f = 0; f < 2; f++)
+        {
+            cam.Render(frame);
+            var r = processor.Process(frame, f / 30.0, cam.Intrinsics);
+            if (r.Observations.FirstOrDefault(o => o.Model.Name != page) is { } wrong)
+            {
+                return (false, wrong);
+            }
+
+            if (r.Observations.Any(o => o.Model.Name == page))
+            {
+                return (true, null);
+            }
+        }
+        return (false, null);
+    }
+
+    [Fact]
+    public void A_thousand_targets_find_every_photograph_that_ten_find()
+    {
+        int found10 = 0, found1000 = 0;
+        var behind = new List<string>();
+        for (int i = 0; i < Cases.Length; i++)
+        {
+            var (small, wrongSmall) = Show(_data.Small, i);
+            var (large, wrongLarge) = Show(_data.Large, i);
+            _output.WriteLine($"{Cases[i]}: 10 targets {small}, 1000 targets {large}");
+            Assert.Null(wrongSmall);
+            Assert.Null(wrongLarge);
+            if (small)
+            {
+                found10++;
+            }
+
+            if (large)
+            {
+                found1000++;
+            }
+
+            if (small && !large)
+            {
+                behind.Add(Cases[i].Page);
+            }
+        }
+        Assert.True(behind.Count == 0, "found with 10 targets but not with 1000: " + string.Join(", ", behind));
+        // The cases are meant to be found; a set that nothing finds would prove nothing.
+        Assert.True(found10 >= Cases.Length - 1, $"only {found10} of {Cases.Length} found with 10 targets");
+        Assert.True(found1000 >= found10);
+    }
+
+    [Fact]
+    public void Scenes_without_a_target_and_look_alike_covers_find_nothing_among_a_thousand()
+    {
+        // Other covers of series that are in the dataset, pictures that are not, and the bare scenes.
+        var strangers = new VirtualBook("strangers", Enumerable.Range(0, 6).Select(i => new VirtualPage("s" + i,
+            i % 2 == 0 ? ProceduralPage.DrawCover(i * 7, 5 + i / 2) : ProceduralPage.Draw(70_000 + i), 0.2f)).ToList());
+        using var cam = new VirtualCamera(seed: 5);
+        cam.AddBook(strangers);
+        using var processor = new FrameProcessor();
+        processor.SetDatasets([_data.Large]);
+        using var frame = new Mat();
+        var seen = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            processor.Reset();
+            cam.SetBackground(_data.Scenes[i % _data.Scenes.Count]);
+            cam.BookInView = i < 6;
+            if (i < 6)
+            {
+                var page = strangers.Pages[i];
+                cam.SelectPage("strangers", page.Name);
+                cam.Pose = cam.PoseCovering(page.Picture.Cols, page.Picture.Rows, 0.2f, 0.2, 10 + 5 * i, 40 * i, 30 * i, new Point2f(0.5f, 0.5f))!.Value;
+            }
+            for (int f = 0; f < 3; f++)
+            {
+                cam.Render(frame);
+                seen.AddRange(processor.Process(frame, f / 30.0, cam.Intrinsics).Observations.Select(o => $"{o.Model.Name} in frame {i}"));
+            }
+        }
+        foreach (var p in strangers.Pages)
+        {
+            p.Dispose();
+        }
+
+        Assert.Empty(seen);
+    }
+}
