@@ -34,7 +34,8 @@ public static class ShellParts
                 ? n : LookalikeLibrary.DefaultCount;
             try
             {
-                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out), cancel);
+                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out,
+                    FindAbove("samples/keys/dev-publisher.key.pem")), cancel);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or PageLens.Authoring.Build.AuthoringException)
             {
