@@ -123,7 +123,8 @@ internal sealed class WebExchange : IPendingOperation
 
                 if (targetPath is null)
                 {
-                    Result.SetBody(await ReadBodyAsync(response.Content, token).ConfigureAwait(false));
+                    var resumable = request.Method == HttpMethod.Get && !Result.isHttpError;
+                    Result.SetBody(await ReadBodyAsync(response, uri, resumable, token).ConfigureAwait(false));
                 }
                 else if (!Result.isHttpError)
                 {
@@ -159,47 +160,65 @@ internal sealed class WebExchange : IPendingOperation
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, Uri uri, bool resumable, CancellationToken token)
     {
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var expected = Interlocked.Read(ref _expected);
         if (expected >= 0 && expected <= MaxPreallocation)
         {
             // Known length: read straight into the final array, no second copy.
             var body = new byte[expected];
             var filled = 0;
-            while (filled < body.Length)
+            try
             {
-                var read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false);
-                if (read == 0)
+                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                while (filled < body.Length)
                 {
-                    throw new IOException($"The connection closed after {filled} of {body.Length} bytes.");
-                }
+                    var read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        throw new IOException($"The connection closed after {filled} of {body.Length} bytes.");
+                    }
 
-                filled += read;
-                Received(read);
+                    filled += read;
+                    Received(read);
+                }
+            }
+            catch (Exception ex) when (resumable && IsBreak(ex))
+            {
+                // Broken part-way: go on from what arrived, as a file download does.
+                using var rest = new MemoryStream();
+                rest.Write(body, 0, filled);
+                var shape = await ReceiveAsync(rest, response, uri, firstBroke: true).ConfigureAwait(false);
+                return Checked(rest.ToArray(), shape);
             }
 
-            return body;
+            return Checked(body, FileShape.Of(response));
         }
 
         using var buffer = new MemoryStream();
-        var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
-        try
+        if (resumable)
         {
-            int read;
-            while ((read = await stream.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
-            {
-                Received(read);
-                buffer.Write(chunk, 0, read);
-            }
+            var received = await ReceiveAsync(buffer, response, uri, firstBroke: false).ConfigureAwait(false);
+            return Checked(buffer.ToArray(), received);
         }
-        finally
+
+        await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            await CopyBodyAsync(stream, buffer, token).ConfigureAwait(false);
         }
 
         return buffer.ToArray();
+    }
+
+    /// <summary>The body, when it hashes to what the server names for it (or it names nothing).</summary>
+    private static byte[] Checked(byte[] body, FileShape shape)
+    {
+        if (shape.Sha256 is { } expected && !SHA256.HashData(body).AsSpan().SequenceEqual(expected))
+        {
+            throw new IOException("The download does not match the SHA-256 the server names for it.");
+        }
+
+        return body;
     }
 
     /// <summary>
@@ -219,44 +238,11 @@ internal sealed class WebExchange : IPendingOperation
         // Beside the target, so that the final move is a rename on the same volume.
         var partial = Path.Combine(directory, "." + Path.GetFileName(targetPath) + "." + Guid.NewGuid().ToString("N") + ".part");
         var owner = _cancel.Token;
-        HttpResponseMessage? response = first;
         try
         {
             await using (var file = new FileStream(partial, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, BufferSize, FileOptions.Asynchronous))
             {
-                var shape = FileShape.Of(first);
-                for (var attempt = 0; ; attempt++)
-                {
-                    try
-                    {
-                        if (response is null)
-                        {
-                            // A dropped connection is mostly a one-off: the first pick-up goes at once, later ones wait a little.
-                            await Task.Delay(TimeSpan.FromMilliseconds(250 * (attempt - 1)), owner).ConfigureAwait(false);
-                            (response, shape) = await ReopenAsync(uri, file, shape, ArmStallTimer()).ConfigureAwait(false);
-                        }
-
-                        await CopyBodyAsync(response.Content, file, _stall!.Token).ConfigureAwait(false);
-                        if (shape.Length >= 0 && file.Length != shape.Length)
-                        {
-                            throw new IOException($"The connection closed after {file.Length} of {shape.Length} bytes.");
-                        }
-
-                        break;
-                    }
-                    catch (Exception ex) when (attempt < MaxResumes && !owner.IsCancellationRequested
-                        && ex is (IOException or HttpRequestException or OperationCanceledException) and not TransferRefusedException)
-                    {
-                        Resumes++;
-                        if (!ReferenceEquals(response, first))
-                        {
-                            response?.Dispose();
-                        }
-
-                        response = null;
-                    }
-                }
-
+                var shape = await ReceiveAsync(file, first, uri, firstBroke: false).ConfigureAwait(false);
                 await file.FlushAsync(owner).ConfigureAwait(false);
                 if (shape.Sha256 is { } expected)
                 {
@@ -279,11 +265,6 @@ internal sealed class WebExchange : IPendingOperation
         }
         finally
         {
-            if (!ReferenceEquals(response, first))
-            {
-                response?.Dispose();
-            }
-
             if (File.Exists(partial))
             {
                 File.Delete(partial);
@@ -291,8 +272,73 @@ internal sealed class WebExchange : IPendingOperation
         }
     }
 
+    /// <summary>
+    /// Copies the body of <paramref name="first"/> into <paramref name="sink"/>, picking the transfer up again when it
+    /// breaks; <paramref name="firstBroke"/> says the first answer's body already broke after what the sink holds.
+    /// Returns what the last answer said of the file.
+    /// </summary>
+    private async Task<FileShape> ReceiveAsync(Stream sink, HttpResponseMessage first, Uri uri, bool firstBroke)
+    {
+        var owner = _cancel.Token;
+        var shape = FileShape.Of(first);
+        HttpResponseMessage? response = firstBroke ? null : first;
+        if (firstBroke)
+        {
+            Resumes++;
+        }
+
+        try
+        {
+            for (var attempt = firstBroke ? 1 : 0; ; attempt++)
+            {
+                try
+                {
+                    if (response is null)
+                    {
+                        // A dropped connection is mostly a one-off: the first pick-up goes at once, later ones wait a little.
+                        await Task.Delay(TimeSpan.FromMilliseconds(250 * (attempt - 1)), owner).ConfigureAwait(false);
+                        (response, shape) = await ReopenAsync(uri, sink, shape, ArmStallTimer()).ConfigureAwait(false);
+                    }
+
+                    await using (var source = await response.Content.ReadAsStreamAsync(_stall!.Token).ConfigureAwait(false))
+                    {
+                        await CopyBodyAsync(source, sink, _stall!.Token).ConfigureAwait(false);
+                    }
+
+                    if (shape.Length >= 0 && sink.Length != shape.Length)
+                    {
+                        throw new IOException($"The connection closed after {sink.Length} of {shape.Length} bytes.");
+                    }
+
+                    return shape;
+                }
+                catch (Exception ex) when (attempt < MaxResumes && IsBreak(ex))
+                {
+                    Resumes++;
+                    if (!ReferenceEquals(response, first))
+                    {
+                        response?.Dispose();
+                    }
+
+                    response = null;
+                }
+            }
+        }
+        finally
+        {
+            if (!ReferenceEquals(response, first))
+            {
+                response?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>A broken transfer (a connection lost or gone silent), as opposed to a refusal or the owner's cancel.</summary>
+    private bool IsBreak(Exception ex) =>
+        !_cancel.IsCancellationRequested && ex is (IOException or HttpRequestException or OperationCanceledException) and not TransferRefusedException;
+
     /// <summary>Asks for the rest of the file (or all of it again) and readies <paramref name="file"/> for what comes.</summary>
-    private async Task<(HttpResponseMessage Response, FileShape Shape)> ReopenAsync(Uri uri, FileStream file, FileShape shape, CancellationToken token)
+    private async Task<(HttpResponseMessage Response, FileShape Shape)> ReopenAsync(Uri uri, Stream file, FileShape shape, CancellationToken token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         var resume = shape.Resumable && file.Length > 0;
@@ -341,9 +387,8 @@ internal sealed class WebExchange : IPendingOperation
         }
     }
 
-    private async Task CopyBodyAsync(HttpContent content, FileStream file, CancellationToken token)
+    private async Task CopyBodyAsync(Stream source, Stream sink, CancellationToken token)
     {
-        await using var source = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
@@ -351,7 +396,7 @@ internal sealed class WebExchange : IPendingOperation
             while ((read = await source.ReadAsync(chunk.AsMemory(), token).ConfigureAwait(false)) > 0)
             {
                 Received(read);
-                await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                await sink.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
             }
         }
         finally

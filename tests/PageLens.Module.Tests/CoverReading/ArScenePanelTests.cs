@@ -173,6 +173,31 @@ public sealed class ArScenePanelTests : IDisposable
     }
 
     [Fact]
+    public void A_book_that_does_not_arrive_says_so_on_the_loading_pane_and_lets_the_reader_scan_again()
+    {
+        var panel = Open(1);
+        panel.ArCoverButtonClick();
+        _host.Step();
+        EventCenter.SendEvent(new Events(EEvent.DownloadPopupUI, null));
+        Assert.True(Shown("LoadingPane"));
+        Assert.False(Shown("LoadingPane/LoadingFailed"));
+
+        var fetch = ArResourcesFetch.GetInstance();
+        fetch.Fail(fetch.Generation, "a page file did not arrive");
+        Assert.True(Shown("LoadingPane/LoadingFailed"));
+        Assert.True(Shown("bakcManScenesMButton"));
+
+        panel.LoadingFailedOk();
+        Assert.False(Shown("LoadingPane"));
+        Assert.True(Shown("ArCoverButton"));
+
+        // The next fetch starts with a clean pane.
+        EventCenter.SendEvent(new Events(EEvent.DownloadPopupUI, null));
+        Assert.True(Shown("LoadingPane"));
+        Assert.False(Shown("LoadingPane/LoadingFailed"));
+    }
+
+    [Fact]
     public void Leaving_without_placed_content_still_leaves_and_clears_the_visit()
     {
         var panel = Open(1);

@@ -136,8 +136,10 @@ public sealed class BookFetchTests : IDisposable
     public void A_cover_seen_while_a_fetch_runs_supersedes_it_and_no_bundle_of_one_book_is_kept_for_the_other()
     {
         var gate = new TaskCompletionSource();
+        var arrived = new TaskCompletionSource();
         _answers["1"] = async ctx =>
         {
+            arrived.TrySetResult();
             await gate.Task;
             await Text(ctx, Answer("a", 1));
         };
@@ -145,7 +147,7 @@ public sealed class BookFetchTests : IDisposable
         _w.Server.Map("/Android/StreamingAssets/b/b1.bundle", bundleGate.Serve);
 
         Fetch("1");
-        _w.World.Step(3);
+        _w.World.PumpUntil(() => arrived.Task.IsCompleted);
         Fetch("2");
         _w.World.PumpUntil(() => bundleGate.Started.IsCompleted);
 

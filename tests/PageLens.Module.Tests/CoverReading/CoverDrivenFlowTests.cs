@@ -31,6 +31,8 @@ public sealed class CoverDrivenFlowTests : IAsyncLifetime
         Directory.Delete(_root, recursive: true);
     }
 
+    private int UsageLogs() => _server.GetUsageLogsAsync(7).GetAwaiter().GetResult().Count;
+
     private static List<EEvent> Record()
     {
         var seen = new List<EEvent>();
@@ -128,6 +130,7 @@ public sealed class CoverDrivenFlowTests : IAsyncLifetime
             Assert.Equal(2, w.Engine.Preferences.GetInt("ArTrack"));
 
             // E-book mode: the page list holds xiaoya03, xiaoya02, xiaoya01.
+            var logsBefore = UsageLogs();
             w.Camera.BookInView = false;
             Panel(w).TrackerButtonClick();
             w.Host.Step();
@@ -143,6 +146,10 @@ public sealed class CoverDrivenFlowTests : IAsyncLifetime
 
             Assert.Equal(["xiaoya01", "xiaoya02", "xiaoya03", "xiaoya01"], pages);
             Assert.Equal("xiaoya01(Clone)", ShownEbookPage(w));
+
+            // One usage record per placement: entering, and each of the four presses (the last a wrap).
+            w.PumpUntil(() => UsageLogs() >= logsBefore + 5);
+            Assert.Equal(logsBefore + 5, UsageLogs());
 
             // Leave e-book mode through its dialog: nothing is recognised until the cover button.
             Panel(w).ebookoffbuttonOnClick();

@@ -66,6 +66,27 @@ public sealed class ResumeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_body_held_in_memory_is_resumed_the_same_way()
+    {
+        // Bundles arrive this way: checked in memory before anything is stored.
+        using var proxy = new BreakingProxy(_server.BaseAddress);
+        proxy.BreakNext(connections: 1, bytes: Size / 2);
+        WebRequestResult? result = null;
+        byte[]? body = null;
+        MyWebRequest.Instance.Get(proxy.Url("Android/StreamingAssets/" + ContentLibrary.BundlePath), r =>
+        {
+            result = r;
+            body = r.data?.ToArray();
+        });
+        _world.PumpUntil(() => result is not null, maxSeconds: 60);
+
+        Assert.False(result!.isNetworkError, result.error);
+        Assert.Equal(_library.Bundle, body);
+        Assert.Contains("Range: bytes=", proxy.Requests);
+        Assert.InRange(proxy.BytesToClient, Size, Size * 1.2);
+    }
+
+    [Fact]
     public void Several_breaks_are_each_resumed_where_the_last_one_stopped()
     {
         using var proxy = new BreakingProxy(_server.BaseAddress);
