@@ -162,6 +162,7 @@ public static class SceneArt
         Pic("main/book_btn.png", "book_btn: AR reading with the picture book", () => RoundButton("book", Ink.Coral));
         Pic("main/screen_btn.png", "screen_btn: AR reading on the screen", () => RoundButton("screen", Ink.SkyDeep));
         Pic("main/loadARResourcesScenesButton.png", "loadARResourcesScenesButton: into AR reading", () => UiArt.Pill(360, 120, Ink.Coral, "开始AR阅读"));
+        Pic("main/ReportButton.png", "ReportButton: the shelf's way to the parents' reading report", () => UiArt.Pill(360, 110, Ink.Teal, "家长·阅读报告"));
         Pic("main/BackCloseUnityButton.png", "BackCloseUnityButton: back to the app", () => RoundButton("back", Ink.Plum));
         Pic("main/effect.png", "effect: highlight over the button the mascot points to", () => UiArt.Ring(220, Ink.Sun));
         Pic("main/shuoming.png", "shuoming: the notice panel", () => UiArt.Dialog(720, 480, Ink.SkyDeep, "使用说明"));
