@@ -134,7 +134,7 @@ usage:
         int minStars = !options.TryGetValue("min-stars", out var ms) ? BookBuilder.DefaultMinimumStars
             : int.TryParse(ms, out int m) && m is >= 0 and <= TargetRating.MaxStars ? m
             : throw new AuthoringException("--min-stars takes a whole number from 0 to 5");
-        var entry = new BookBuilder(key, new TrackingDatasetBuilder()) { MinimumStars = minStars }.Build(book, library);
+        var entry = new BookBuilder(key, new TrackingDatasetBuilder(key)) { MinimumStars = minStars }.Build(book, library);
         var index = File.Exists(Path.Combine(library, LibraryIndex.FileName)) ? LibraryIndex.Load(library) : new LibraryIndex();
         index.Books.RemoveAll(b => b.BookWord == entry.BookWord);
         if (index.Books.Any(b => b.BookId == entry.BookId)) { throw new AuthoringException($"book {entry.BookWord}: book id {entry.BookId} is already used in {library}"); }
@@ -152,7 +152,7 @@ usage:
         int decoys = Decoys(options);
         // the cover dataset needs no signature; any key satisfies the builder
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var files = new LibraryBuilder(key, new TrackingDatasetBuilder()).BuildCovers(library, outDir, SampleLibrary.Decoys(decoys));
+        var files = new LibraryBuilder(key, new TrackingDatasetBuilder(key)).BuildCovers(library, outDir, SampleLibrary.Decoys(decoys));
         foreach (var f in files) { stdout.WriteLine("wrote " + f); }
         return 0;
     }
@@ -220,7 +220,7 @@ usage:
         {
             using var key = PublisherKey.Load(keyFile);
             var narrator = new Narrator(narration);
-            var index = new SampleLibrary(narrator).Generate(sources, library, key, new TrackingDatasetBuilder(), Decoys(options));
+            var index = new SampleLibrary(narrator).Generate(sources, library, key, new TrackingDatasetBuilder(key), Decoys(options));
             string sceneArt = options.GetValueOrDefault("scene-art") ?? (temp is null ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sources))!, "scene-art") : "");
             if (sceneArt.Length > 0)
             {

@@ -28,7 +28,8 @@ public sealed class LookalikeLibraryTests : IDisposable
         var library = SampleLibrary();
         var before = File.ReadAllBytes(Path.Combine(library, "cover", "cover.xml"));
 
-        var copy = LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null);
+        var key = Path.Combine(library, "..", "keys", "dev-publisher.key.pem");
+        var copy = LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null, key);
 
         Assert.NotEqual(library, copy);
         Assert.Equal(
@@ -37,10 +38,16 @@ public sealed class LookalikeLibraryTests : IDisposable
         Assert.Contains("lookalike3003", File.ReadAllText(Path.Combine(copy, "library.json")));
         Assert.True(File.Exists(Path.Combine(copy, "xiaoxiong", "xiaoxiong2.bundle")));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(library, "cover", "cover.xml")));
+        // Signed by the library's publisher, so a reader that trusts it takes the cover dataset.
+        using (var trust = PageLens.Engine.Content.BundleTrust.FromPublicKey(File.ReadAllText(Path.Combine(library, "..", "keys", "dev-publisher.pub.pem"))))
+        {
+            DatasetLoader.VerifyArchive(Path.Combine(copy, "cover", "cover.dat"), trust);
+        }
 
         var built = File.GetLastWriteTimeUtc(Path.Combine(copy, "cover", "cover.dat"));
-        Assert.Equal(copy, LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null));
+        Assert.Equal(copy, LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null, key));
         Assert.Equal(built, File.GetLastWriteTimeUtc(Path.Combine(copy, "cover", "cover.dat")));
-        Assert.Equal(library, LookalikeLibrary.Prepare(library, 0, _cache, TextWriter.Null));
+        Assert.Equal(library, LookalikeLibrary.Prepare(library, 0, _cache, TextWriter.Null, key));
+        Assert.Equal(library, LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null, publisherKeyFile: null));
     }
 }

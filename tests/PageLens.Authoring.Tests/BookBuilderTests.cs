@@ -82,7 +82,7 @@ public sealed class SmallBook : IDisposable
         File.WriteAllText(file, json.ToJsonString());
     }
 
-    public BookEntry Build() => new BookBuilder(Key, new TrackingDatasetBuilder()).Build(BookSource.Load(Source), Library);
+    public BookEntry Build() => new BookBuilder(Key, new TrackingDatasetBuilder(Key)).Build(BookSource.Load(Source), Library);
 
     public void Dispose()
     {

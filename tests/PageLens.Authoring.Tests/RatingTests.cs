@@ -73,13 +73,13 @@ public sealed class RatingTests(SampleLibraryFixture lib, ITestOutputHelper outp
 
             using var key = lib.LoadKey();
             string library = Path.Combine(root, "library");
-            var e = Assert.Throws<AuthoringException>(() => new BookBuilder(key, new TrackingDatasetBuilder()) { MinimumStars = 2 }.Build(book, library));
+            var e = Assert.Throws<AuthoringException>(() => new BookBuilder(key, new TrackingDatasetBuilder(key)) { MinimumStars = 2 }.Build(book, library));
             Assert.Contains("xiaoxiong04 rates", e.Message, StringComparison.Ordinal);
             Assert.Contains("repeated pattern", e.Message, StringComparison.Ordinal);
             Assert.False(Directory.Exists(Path.Combine(library, "xiaoxiong")));
 
             // The same book is built when the author lowers the bar.
-            var entry = new BookBuilder(key, new TrackingDatasetBuilder()) { MinimumStars = 0 }.Build(book, library);
+            var entry = new BookBuilder(key, new TrackingDatasetBuilder(key)) { MinimumStars = 0 }.Build(book, library);
             Assert.Equal(6, entry.Pages.Count);
         }
         finally

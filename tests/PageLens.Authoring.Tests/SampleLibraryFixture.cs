@@ -22,7 +22,7 @@ public sealed class SampleLibraryFixture : IDisposable
         PublicKeyPem = File.ReadAllText(Path.Combine(Samples, "keys", "dev-publisher.pub.pem"));
         using var key = PublisherKey.Load(KeyFile);
         Index = new SampleLibrary(new Narrator(Path.Combine(Samples, "narration")))
-            .Generate(Sources, Library, key, new TrackingDatasetBuilder(), decoys: 2);
+            .Generate(Sources, Library, key, new TrackingDatasetBuilder(key), decoys: 2);
     }
 
     public string Samples { get; }

@@ -333,7 +333,7 @@ public sealed class SampleLibraryTests(SampleLibraryFixture lib)
         var before = Hashes(lib.Library);
         var books = lib.Index.Books.Select(b => BookSource.Load(Path.Combine(lib.Sources, b.BookWord))).ToList();
         using var key = lib.LoadKey();
-        new LibraryBuilder(key, new TrackingDatasetBuilder()).Build(books, lib.Library, PageLens.Authoring.Samples.SampleLibrary.Decoys(2));
+        new LibraryBuilder(key, new TrackingDatasetBuilder(key)).Build(books, lib.Library, PageLens.Authoring.Samples.SampleLibrary.Decoys(2));
         Assert.Equal(before, Hashes(lib.Library));
     }
 

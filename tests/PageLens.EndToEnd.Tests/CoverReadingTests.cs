@@ -62,6 +62,10 @@ public sealed class CoverReadingTests : IDisposable
                   "seconds": 90
                 },
                 {
+                  "waitFor": "CoverTracker/CoverTargets/ImageTargets/xiaoya208-15-3",
+                  "seconds": 60
+                },
+                {
                   "frames": 20
                 },
                 {

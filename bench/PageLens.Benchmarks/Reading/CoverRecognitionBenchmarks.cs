@@ -66,7 +66,7 @@ public class CoverRecognitionBenchmarks
         var folder = Path.Combine(_root, covers.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using (var unused = ECDsa.Create(ECCurve.NamedCurves.nistP256))
         {
-            new LibraryBuilder(unused, new TrackingDatasetBuilder()).BuildCovers(library, folder, SampleLibrary.Decoys(covers - 3));
+            new LibraryBuilder(unused, new TrackingDatasetBuilder(unused)).BuildCovers(library, folder, SampleLibrary.Decoys(covers - 3));
         }
 
         var loaded = DatasetLoader.Load(Path.Combine(folder, "cover.xml"));

@@ -16,18 +16,30 @@ public static class LookalikeLibrary
     /// <summary>With the three sample books, about a thousand covers.</summary>
     public const int DefaultCount = 997;
 
-    private const string Format = "lookalikes-1";
+    private const string Format = "lookalikes-2";
 
-    /// <summary>The library to seed from: <paramref name="library"/> itself for no look-alikes, else its cached copy with them.</summary>
-    public static string Prepare(string library, int count, string cacheRoot, TextWriter log)
+    /// <summary>
+    /// The library to seed from: <paramref name="library"/> itself for no look-alikes, else its cached copy with them.
+    /// The new cover dataset is signed with <paramref name="publisherKeyFile"/> (the key the library's own files are
+    /// signed with), since the reader refuses an unsigned one; without that key there are no look-alikes.
+    /// </summary>
+    public static string Prepare(string library, int count, string cacheRoot, TextWriter log, string? publisherKeyFile)
     {
         if (count <= 0)
         {
             return library;
         }
 
+        if (publisherKeyFile is null || !File.Exists(publisherKeyFile))
+        {
+            log.WriteLine("pagelens: no publisher key to sign look-alike covers with; the cover dataset has the books' own covers only");
+            return library;
+        }
+
+        using var publisher = PublisherKey.Load(publisherKeyFile);
         var index = File.ReadAllBytes(Path.Combine(library, "library.json"));
-        var key = Convert.ToHexString(SHA256.HashData([.. index, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
+        var signer = publisher.ExportSubjectPublicKeyInfo();
+        var key = Convert.ToHexString(SHA256.HashData([.. index, .. signer, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
         var target = Path.Combine(cacheRoot, key);
         if (File.Exists(Path.Combine(target, ".complete")))
         {
@@ -39,8 +51,7 @@ public static class LookalikeLibrary
         try
         {
             Copy(library, staging);
-            using var unused = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            new LibraryBuilder(unused, new TrackingDatasetBuilder()).BuildCovers(staging, Path.Combine(staging, "cover"), SampleLibrary.Decoys(count));
+            new LibraryBuilder(publisher, new TrackingDatasetBuilder(publisher)).BuildCovers(staging, Path.Combine(staging, "cover"), SampleLibrary.Decoys(count));
             File.WriteAllText(Path.Combine(staging, ".complete"), key);
             try
             {

@@ -34,7 +34,8 @@ public static class ShellParts
                 ? n : LookalikeLibrary.DefaultCount;
             try
             {
-                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out), cancel);
+                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out,
+                    FindAbove("samples/keys/dev-publisher.key.pem")), cancel);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or PageLens.Authoring.Build.AuthoringException)
             {
@@ -111,7 +112,7 @@ public static class ShellParts
             cameraProblem = e.Message;
         }
 
-        var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera });
+        var sdk = TrackingSdk.Install(engine, new TrackingOptions { Camera = camera, DatasetPublisher = ModuleRuntime.Bundles.Trust });
         var lua = LuaBridge.Install(engine);
         var shelf = new ShelfHost(engine, context.Host, server, context.Settings);
         engine.SetService(shelf);

@@ -1,4 +1,6 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
+using PageLens.Engine.Content;
 using PageLens.Tracking.Datasets;
 
 namespace PageLens.Authoring.Build;
@@ -6,9 +8,10 @@ namespace PageLens.Authoring.Build;
 /// <summary>
 /// Datasets built by the tracker's own builder (reference pictures plus precomputed features). An
 /// existing pair with the same content is kept as it is, so rebuilding unchanged pictures does not
-/// change the files' hashes and the server announces no new version.
+/// change the files' hashes and the server announces no new version. The ".dat" is signed with the
+/// publisher's key; a kept pair must carry a valid signature of that key.
 /// </summary>
-public sealed class TrackingDatasetBuilder : IDatasetBuilder
+public sealed class TrackingDatasetBuilder(ECDsa publisher) : IDatasetBuilder
 {
     public IReadOnlyList<string> Build(string name, IReadOnlyList<DatasetTarget> targets, string outDir)
     {
@@ -20,7 +23,7 @@ public sealed class TrackingDatasetBuilder : IDatasetBuilder
             DatasetFiles files;
             try
             {
-                files = DatasetBuilder.Build(staging, name, targets.Select(t => (t.Name, t.WidthMetres, t.Picture)));
+                files = DatasetBuilder.Build(staging, name, targets.Select(t => (t.Name, t.WidthMetres, t.Picture)), publisher);
             }
             catch (Exception e) when (e is ArgumentException or InvalidDataException)
             {
@@ -47,6 +50,9 @@ public sealed class TrackingDatasetBuilder : IDatasetBuilder
         }
     }
 
+    private const string ManifestEntry = "manifest.json";
+    private const string SignatureEntry = "manifest.sig";
+
     /// <summary>Rewrites the zip with fixed entry times so the same pictures always give the same bytes.</summary>
     private static void Normalise(string dat)
     {
@@ -68,7 +74,8 @@ public sealed class TrackingDatasetBuilder : IDatasetBuilder
         }
     }
 
-    private static bool SameEntries(string a, string b)
+    /// <summary>Same entries apart from the signature (randomised each time), and the kept one's signature holds for our key.</summary>
+    private bool SameEntries(string a, string b)
     {
         try
         {
@@ -77,11 +84,16 @@ public sealed class TrackingDatasetBuilder : IDatasetBuilder
             if (za.Entries.Count != zb.Entries.Count) { return false; }
             foreach (var ea in za.Entries)
             {
+                if (ea.FullName == SignatureEntry) { continue; }
                 var eb = zb.GetEntry(ea.FullName);
                 if (eb is null || eb.Length != ea.Length || !Read(ea).AsSpan().SequenceEqual(Read(eb))) { return false; }
             }
 
-            return true;
+            var manifest = za.GetEntry(ManifestEntry);
+            var signature = za.GetEntry(SignatureEntry);
+            if (manifest is null || signature is null) { return false; }
+            using var trust = BundleTrust.FromKey(publisher);
+            return trust.Verify(Read(manifest), Read(signature));
         }
         catch (InvalidDataException)
         {

@@ -33,6 +33,8 @@ public abstract class ImageTargetsLoader : Behaviour
         var names = new List<string>();
         try
         {
+            // Size and depth first: a tree of a hostile description costs far more than the file.
+            PageLens.Tracking.Datasets.DatasetDescription.CheckShape(path);
             document = new XmlDocument { XmlResolver = null };
             using (var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true }))
             {
@@ -54,7 +56,8 @@ public abstract class ImageTargetsLoader : Behaviour
                 }
             }
         }
-        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException or System.Xml.XPath.XPathException)
+        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException or System.Xml.XPath.XPathException
+            or PageLens.Tracking.Datasets.DatasetLoadException)
         {
             Engine.Log.Error($"{GetType().Name}: cannot read dataset description '{path}': {ex.Message}");
             return false;
@@ -94,7 +97,10 @@ public abstract class ImageTargetsLoader : Behaviour
             dataset = tracker.CreateDataSet();
         }
 
-        boolLoaded = dataset.Load(xmlPath!);
+        // The pictures are checked and decoded on a worker; the frame goes on meanwhile.
+        var loading = dataset.LoadAsync(xmlPath!);
+        yield return loading;
+        boolLoaded = loading.Apply();
         if (!boolLoaded)
         {
             OnLoadFailed();

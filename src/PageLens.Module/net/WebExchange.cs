@@ -23,6 +23,7 @@ internal sealed class WebExchange : IPendingOperation
     private readonly CancellationTokenSource _cancel;
     private readonly TransferLimits _limits;
     private CancellationTokenSource? _stall;
+    private Func<string, string?>? _verify;
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
@@ -71,9 +72,11 @@ internal sealed class WebExchange : IPendingOperation
     }
 
     /// <summary>Starts the request, streaming the body into <paramref name="targetPath"/> once it succeeded.</summary>
-    public static WebExchange ToFile(HttpRequestMessage request, string targetPath, CancellationToken owner, TransferLimits? limits = null)
+    /// <param name="verify">Looks at the complete file before it may replace the target; a message refuses it.</param>
+    public static WebExchange ToFile(HttpRequestMessage request, string targetPath, CancellationToken owner, TransferLimits? limits = null,
+        Func<string, string?>? verify = null)
     {
-        var exchange = new WebExchange(owner, limits);
+        var exchange = new WebExchange(owner, limits) { _verify = verify };
         exchange.Completion = exchange.RunAsync(request, targetPath);
         return exchange;
     }
@@ -250,6 +253,12 @@ internal sealed class WebExchange : IPendingOperation
                         throw new IOException("The downloaded file does not match the SHA-256 the server names for it.");
                     }
                 }
+            }
+
+            if (_verify?.Invoke(partial) is { } refusal)
+            {
+                // Complete but not what it should be: the stored copy is worth more than this one.
+                throw new TransferRefusedException(refusal);
             }
 
             File.Move(partial, targetPath, overwrite: true);

@@ -80,7 +80,7 @@ public abstract partial class WebRequestService : Behaviour
     public void DownRecoTargets(string url, string downloadFilePathAndName, string name, string type, Action<WebRequestResult>? callback)
     {
         var exchange = TryJoin(downloadFilePathAndName, name, type, out var target, out var refusal)
-            ? Download(url, target)
+            ? Download(url, target, DatasetCheck(type))
             : WebExchange.Failed(refusal);
         StartRoutine(ResultRoutine(exchange, callback));
     }
@@ -88,7 +88,7 @@ public abstract partial class WebRequestService : Behaviour
     public void GetDownloadFengmian(string url, string downloadFilePathAndName, string name, string type, Action<WebRequestResult>? callback)
     {
         var exchange = TryJoin(downloadFilePathAndName, name, type, out var target, out var refusal)
-            ? Download(url, target)
+            ? Download(url, target, DatasetCheck(type))
             : WebExchange.Failed(refusal);
         StartRoutine(FengmianRoutine(exchange, downloadFilePathAndName + "/" + name, callback));
     }
@@ -134,7 +134,39 @@ public abstract partial class WebRequestService : Behaviour
         return Track(WebExchange.ToMemory(request, _lifetime.Token, Limits));
     }
 
-    private WebExchange Download(string? url, string target)
+    /// <summary>
+    /// A dataset file is checked when it has arrived, off the frame thread, before it may replace the
+    /// stored one: the archive's signature, sizes and hashes, or the description's shape.
+    /// </summary>
+    private static Func<string, string?>? DatasetCheck(string type)
+    {
+        var publisher = ModuleRuntime.Bundles.Trust;
+        Action<string>? check = type.ToLowerInvariant() switch
+        {
+            ".dat" => path => PageLens.Tracking.Datasets.DatasetLoader.VerifyArchive(path, publisher),
+            ".xml" => PageLens.Tracking.Datasets.DatasetDescription.CheckShape,
+            _ => null,
+        };
+        if (check is null)
+        {
+            return null;
+        }
+
+        return path =>
+        {
+            try
+            {
+                check(path);
+                return null;
+            }
+            catch (PageLens.Tracking.Datasets.DatasetLoadException e)
+            {
+                return "The dataset file was refused: " + e.Message.Replace(path, "the download", StringComparison.Ordinal);
+            }
+        };
+    }
+
+    private WebExchange Download(string? url, string target, Func<string, string?>? verify = null)
     {
         if (IsDestroyed)
         {
@@ -147,7 +179,7 @@ public abstract partial class WebRequestService : Behaviour
             return WebExchange.Failed($"Cannot download '{url}': not an absolute http(s) address");
         }
 
-        return Track(WebExchange.ToFile(request, target, _lifetime.Token, Limits));
+        return Track(WebExchange.ToFile(request, target, _lifetime.Token, Limits, verify));
     }
 
     private static TransferLimits Limits => new(ModuleRuntime.Settings.MaxDownloadBytes, ModuleRuntime.Settings.DownloadStallTimeout);

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text.Json;
 using OpenCvSharp;
 using PageLens.Tracking.Recognition;
@@ -13,9 +14,10 @@ namespace PageLens.Tracking.Datasets;
 /// metres, encoded picture: PNG or JPEG bytes). The ".xml" has the root "QCARConfig" with one
 /// "ImageTarget" element per target, in the order given, carrying <c>name</c> and
 /// <c>size="width height"</c> in metres (height from the picture's aspect). The ".dat" is a zip
-/// holding <c>manifest.json</c>, each picture unchanged under <c>pictures/</c> and its precomputed
-/// features under <c>features/</c>; loaders use those features when their format version matches
-/// and recompute them from the picture otherwise.
+/// holding <c>manifest.json</c> (each entry with its size and SHA-256), <c>manifest.sig</c> when a
+/// publisher key is given (ECDSA P-256 over the manifest's bytes, as bundles are signed), each
+/// picture unchanged under <c>pictures/</c> and its precomputed features under <c>features/</c>;
+/// loaders use those features when their format version matches and recompute them otherwise.
 /// </para>
 /// <para>
 /// Throws <see cref="ArgumentException"/> for a base name that is not a plain file name, an empty
@@ -27,10 +29,12 @@ namespace PageLens.Tracking.Datasets;
 /// </summary>
 public static class DatasetBuilder
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     internal const string ManifestEntry = "manifest.json";
+    internal const string SignatureEntry = "manifest.sig";
 
-    public static DatasetFiles Build(string outDir, string baseName, IEnumerable<(string name, float widthMetres, byte[] png)> targets)
+    /// <summary>Builds the pair; with <paramref name="publisher"/> the manifest is signed, as readers that trust that key require.</summary>
+    public static DatasetFiles Build(string outDir, string baseName, IEnumerable<(string name, float widthMetres, byte[] png)> targets, ECDsa? publisher = null)
     {
         ArgumentNullException.ThrowIfNull(targets);
         if (string.IsNullOrWhiteSpace(baseName) || baseName != Path.GetFileName(baseName) || baseName is "." or ".."
@@ -105,9 +109,17 @@ public static class DatasetBuilder
                     Targets = entries.Select((e, i) => new DatasetManifest.Entry
                     {
                         Name = e.Name, Width = e.Width, Picture = $"pictures/{i:D4}{PictureExtension(e.Picture)}", Features = $"features/{i:D4}.bin",
+                        PictureSize = e.Picture.Length, PictureSha256 = Sha256(e.Picture),
+                        FeaturesSize = e.Features.Length, FeaturesSha256 = Sha256(e.Features),
                     }).ToList(),
                 };
-                Write(zip, ManifestEntry, JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true }));
+                var manifestBytes = JsonSerializer.SerializeToUtf8Bytes(manifest, new JsonSerializerOptions { WriteIndented = true });
+                Write(zip, ManifestEntry, manifestBytes);
+                if (publisher is not null)
+                {
+                    Write(zip, SignatureEntry, publisher.SignData(manifestBytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation), CompressionLevel.NoCompression);
+                }
+
                 for (int i = 0; i < entries.Count; i++)
                 {
                     Write(zip, manifest.Targets[i].Picture, entries[i].Picture, CompressionLevel.NoCompression);
@@ -125,6 +137,8 @@ public static class DatasetBuilder
         }
         return new DatasetFiles(xmlPath, datPath);
     }
+
+    internal static string Sha256(ReadOnlySpan<byte> data) => Convert.ToHexString(SHA256.HashData(data)).ToLowerInvariant();
 
     private static string PictureExtension(byte[] data) =>
         data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : ".png";

@@ -12,54 +12,92 @@ public static class DatasetDescription
 {
     public static IReadOnlyList<TargetDescription> Read(string xmlPath)
     {
-        XDocument doc;
+        var list = new List<TargetDescription>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        // Read as a stream, with the size and depth held down: a tree builder is quadratic on deep nesting.
+        Scan(xmlPath, reader =>
+        {
+            if (reader.Depth != 2 || reader.LocalName != "ImageTarget")
+            {
+                return;
+            }
+
+            string name = reader.GetAttribute("name") ?? "";
+            if (name.Length == 0)
+            {
+                throw new DatasetLoadException($"an ImageTarget without a name in {xmlPath}");
+            }
+
+            if (!names.Add(name))
+            {
+                throw new DatasetLoadException($"image target '{name}' appears twice in {xmlPath}");
+            }
+
+            if (list.Count >= DatasetLimits.MaxTargets)
+            {
+                throw new DatasetLoadException($"{xmlPath} lists more than {DatasetLimits.MaxTargets} targets");
+            }
+
+            var size = (reader.GetAttribute("size") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (size.Length == 0 || !TryPositive(size[0], out float width))
+            {
+                throw new DatasetLoadException($"image target '{name}' has no valid size in {xmlPath}");
+            }
+
+            float? height = size.Length > 1 && TryPositive(size[1], out float h) ? h : null;
+            list.Add(new TargetDescription(name, width, height));
+        });
+        return list;
+    }
+
+    /// <summary>
+    /// Checks that the file is a well-formed description within the size and depth limits, without
+    /// building a tree of it; throws <see cref="DatasetLoadException"/> saying what is wrong.
+    /// </summary>
+    public static void CheckShape(string xmlPath) => Read(xmlPath);
+
+    private static void Scan(string xmlPath, Action<XmlReader> onElement)
+    {
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            var length = new FileInfo(xmlPath).Length;
+            if (length > DatasetLimits.MaxXmlBytes)
+            {
+                throw new DatasetLoadException($"dataset description {xmlPath} is {length} bytes, over the limit of {DatasetLimits.MaxXmlBytes}");
+            }
+
+            var settings = new XmlReaderSettings
+            {
+                DtdProcessing = DtdProcessing.Prohibit,
+                XmlResolver = null,
+                MaxCharactersInDocument = DatasetLimits.MaxXmlBytes,
+            };
             using var reader = XmlReader.Create(xmlPath, settings);
-            doc = XDocument.Load(reader);
+            if (reader.MoveToContent() != XmlNodeType.Element || reader.LocalName != "QCARConfig")
+            {
+                throw new DatasetLoadException($"dataset description has no QCARConfig root: {xmlPath}");
+            }
+
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element)
+                {
+                    continue;
+                }
+
+                if (reader.Depth > DatasetLimits.MaxXmlDepth)
+                {
+                    throw new DatasetLoadException($"dataset description {xmlPath} nests deeper than {DatasetLimits.MaxXmlDepth} levels");
+                }
+
+                onElement(reader);
+            }
         }
         catch (FileNotFoundException) { throw new DatasetLoadException($"dataset description not found: {xmlPath}"); }
         catch (DirectoryNotFoundException) { throw new DatasetLoadException($"dataset description not found: {xmlPath}"); }
         catch (XmlException e) { throw new DatasetLoadException($"dataset description is not well-formed XML: {xmlPath}: {e.Message}", e); }
         catch (IOException e) { throw new DatasetLoadException($"dataset description could not be read: {xmlPath}: {e.Message}", e); }
         catch (UnauthorizedAccessException e) { throw new DatasetLoadException($"dataset description could not be read: {xmlPath}: {e.Message}", e); }
-
-        var root = doc.Root;
-        if (root == null || root.Name.LocalName != "QCARConfig")
-        {
-            throw new DatasetLoadException($"dataset description has no QCARConfig root: {xmlPath}");
-        }
-
-        var list = new List<TargetDescription>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var group in root.Elements())
-        {
-            foreach (var el in group.Elements().Where(e => e.Name.LocalName == "ImageTarget"))
-            {
-                string name = (string?)el.Attribute("name") ?? "";
-                if (name.Length == 0)
-                {
-                    throw new DatasetLoadException($"an ImageTarget without a name in {xmlPath}");
-                }
-
-                if (!names.Add(name))
-                {
-                    throw new DatasetLoadException($"image target '{name}' appears twice in {xmlPath}");
-                }
-
-                var size = ((string?)el.Attribute("size") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (size.Length == 0 || !TryPositive(size[0], out float width))
-                {
-                    throw new DatasetLoadException($"image target '{name}' has no valid size in {xmlPath}");
-                }
-
-                float? height = size.Length > 1 && TryPositive(size[1], out float h) ? h : null;
-                list.Add(new TargetDescription(name, width, height));
-            }
-        }
-
-        return list;
     }
 
     public static string Write(IEnumerable<(string Name, float Width, float Height)> targets)

@@ -5,7 +5,7 @@ using PageLens.Tracking.Recognition;
 namespace PageLens.Tracking.Datasets;
 
 /// <summary>A dataset read from disk: its targets in description order.</summary>
-public sealed class LoadedDataset(string name, string datPath, IReadOnlyList<TargetModel> targets, IReadOnlyList<string> pictureEntries)
+public sealed class LoadedDataset(string name, string datPath, IReadOnlyList<TargetModel> targets, IReadOnlyList<string> pictureEntries) : IDisposable
 {
     public string Name { get; } = name;
     public string DatPath { get; } = datPath;
@@ -16,4 +16,13 @@ public sealed class LoadedDataset(string name, string datPath, IReadOnlyList<Tar
 
     /// <summary>How many targets had to have their features recomputed (missing or of another version).</summary>
     public int RecomputedFeatures { get; init; }
+
+    /// <summary>Frees the targets' pictures, for a dataset that is not kept.</summary>
+    public void Dispose()
+    {
+        foreach (var t in Targets)
+        {
+            t.Dispose();
+        }
+    }
 }

@@ -18,4 +18,10 @@ public sealed class TrackingOptions
 
     /// <summary>How long a lost target keeps its last pose as extended-tracked before it is reported gone.</summary>
     public double ExtendedTrackingSeconds { get; init; } = 1.0;
+
+    /// <summary>
+    /// The content publisher's key. Set, every dataset must carry its signature; null accepts unsigned
+    /// datasets (tests, and pictures of one's own), still within the size limits.
+    /// </summary>
+    public PageLens.Engine.Content.BundleTrust? DatasetPublisher { get; init; }
 }

@@ -133,6 +133,17 @@ public sealed class TrackingSdk : IDisposable
     public static TrackingSdk Of(EngineHost engine) => engine.GetService<TrackingSdk>() ?? Install(engine);
 
     public bool IsEnabled => _options.Enabled && !_disposed;
+
+    internal PageLens.Engine.Content.BundleTrust? DatasetPublisher => _options.DatasetPublisher;
+
+    private int _datasetsLoading;
+
+    /// <summary>Dataset loads started with <see cref="DataSet.LoadAsync"/> still decoding on their worker.</summary>
+    public int DatasetsLoading => Volatile.Read(ref _datasetsLoading);
+
+    internal void DatasetLoadStarted() => Interlocked.Increment(ref _datasetsLoading);
+
+    internal void DatasetLoadEnded() => Interlocked.Decrement(ref _datasetsLoading);
     public ImageTracker ImageTracker { get; }
     public ICameraSource? Camera => _camera;
     public CameraIntrinsics? Intrinsics => Camera?.Intrinsics;

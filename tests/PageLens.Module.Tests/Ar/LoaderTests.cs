@@ -27,7 +27,7 @@ public sealed class LoaderTests : IDisposable
         return loader;
     }
 
-    private void Settle() => _w.World.Step(3);
+    private void Settle() => _w.World.StepLoading(3);
 
     [Fact]
     public void The_book_loader_names_targets_from_the_end_and_equips_them()

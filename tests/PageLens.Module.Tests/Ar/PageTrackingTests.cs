@@ -50,7 +50,7 @@ public sealed class PageTrackingTests : IDisposable
         _w.World.CreateWith<InitBookImageTargets>("Loader", out _);
         _w.World.Step();
         EventCenter.SendEvent(EEvent.InitBookImageTargets);
-        _w.World.Step(3);
+        _w.World.StepLoading(3);
     }
 
     private static void Report(SceneObject target, TrackableStatus from, TrackableStatus to)
@@ -120,7 +120,7 @@ public sealed class PageTrackingTests : IDisposable
         _w.World.CreateWith<InitBookImageTargets>("Loader", out _);
         _w.World.Step();
         EventCenter.SendEvent(EEvent.InitBookImageTargets);
-        _w.World.Step(3);
+        _w.World.StepLoading(3);
         var a1 = Target<InitBookImageTargets>("a1");
 
         Report(a1, TrackableStatus.NoPose, TrackableStatus.Tracked);
@@ -166,7 +166,7 @@ public sealed class PageTrackingTests : IDisposable
         }
 
         _w.World.CreateWith<InitImageTargets>("Loader", out _);
-        _w.World.Step(3);
+        _w.World.StepLoading(3);
         return Target<InitImageTargets>("a2");
     }
 

@@ -47,7 +47,13 @@ public sealed class ArScenePanelTests : IDisposable
         }
 
         Engine.Scenes.LoadScene("ArScenes");
-        _host.Steps(3);
+        for (var i = 0; i < 3; i++)
+        {
+            // The cover dataset decodes on a worker; each frame waits for it as a real one would find it done.
+            Assert.True(SpinWait.SpinUntil(() => TrackingSdk.Of(Engine).DatasetsLoading == 0, TimeSpan.FromSeconds(30)));
+            _host.Step();
+        }
+
         return Engine.FindObjectOfType<ArUIManagePanel>()!;
     }
 

@@ -51,8 +51,9 @@ public sealed class BookFetchTests : IDisposable
 
     private void Serve(string book)
     {
-        _w.Server.MapText($"/Android/StreamingAssets/{book}/{book}.xml", "<QCARConfig/>");
-        _w.Server.MapText($"/Android/StreamingAssets/{book}/{book}.dat", book + " dat");
+        var (xml, dat) = PageLens.Module.Tests.Ar.ArFixture.DatasetBytes(book);
+        _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}.xml", xml);
+        _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}.dat", dat);
         _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}1.bundle", Bundle(book, 1));
         _w.Server.MapBytes($"/Android/StreamingAssets/{book}/{book}2.bundle", Bundle(book, 2));
     }

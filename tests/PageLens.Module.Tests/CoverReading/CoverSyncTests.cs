@@ -14,10 +14,10 @@ public sealed class CoverSyncTests : IDisposable
         UrlPath.apiUrl = _w.Server.BaseUrl + "api/";
         foreach (var name in new[] { "cover", "other" })
         {
-            foreach (var ext in new[] { "xml", "dat" })
-            {
-                _w.Server.MapBytes($"/Android/StreamingAssets/{name}/{name}.{ext}", Encoding.UTF8.GetBytes($"new {name} {ext}"));
-            }
+            // Real datasets: a downloaded one is checked before it may replace the stored copy.
+            var (xml, dat) = PageLens.Module.Tests.Ar.ArFixture.DatasetBytes(name);
+            _w.Server.MapBytes($"/Android/StreamingAssets/{name}/{name}.xml", xml);
+            _w.Server.MapBytes($"/Android/StreamingAssets/{name}/{name}.dat", dat);
         }
     }
 
@@ -66,8 +66,8 @@ public sealed class CoverSyncTests : IDisposable
 
         Assert.True(sync.SceneRequested);
         Assert.Equal(2, sync.DownloadsDone);
-        Assert.Equal("new cover xml", File.ReadAllText(_w.PathOf("cover/cover.xml")));
-        Assert.Equal("new cover dat", File.ReadAllText(_w.PathOf("cover/cover.dat")));
+        Assert.Equal(PageLens.Module.Tests.Ar.ArFixture.DatasetBytes("cover").Xml, File.ReadAllBytes(_w.PathOf("cover/cover.xml")));
+        Assert.Equal(PageLens.Module.Tests.Ar.ArFixture.DatasetBytes("cover").Dat, File.ReadAllBytes(_w.PathOf("cover/cover.dat")));
         Assert.Equal(afterwards, File.ReadAllText(VersionFile));
         Assert.Equal(_w.Data + "/cover/cover", RecoDefine.Coverpath);
     }
@@ -101,7 +101,7 @@ public sealed class CoverSyncTests : IDisposable
         Assert.False(File.Exists(_w.PathOf("cover/cover.dat")));
 
         // The next try, with the file back, repairs the copy.
-        _w.Server.MapBytes("/Android/StreamingAssets/cover/cover.dat", Encoding.UTF8.GetBytes("new cover dat"));
+        _w.Server.MapBytes("/Android/StreamingAssets/cover/cover.dat", PageLens.Module.Tests.Ar.ArFixture.DatasetBytes("cover").Dat);
         sync.Retry();
         _w.World.PumpUntil(() => sync.SceneRequested || sync.Failure is not null);
         Assert.True(sync.SceneRequested);

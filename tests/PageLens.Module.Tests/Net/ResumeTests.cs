@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Connections.Features;
 using PageLens.Module.net;
 using PageLens.Module.Tests.Support;
 using PageLens.Server;
@@ -131,20 +134,24 @@ public sealed class ResumeTests : IAsyncLifetime
         var served = 0;
         _plain.Map("/changing.bin", async ctx =>
         {
-            var isFirst = Interlocked.Increment(ref served) == 1;
-            var body = isFirst ? first : second;
-            ctx.Response.Headers.AcceptRanges = "bytes";
-            ctx.Response.Headers.ETag = isFirst ? "\"one\"" : "\"two\"";
-            // The request for the rest names the first edition, so the second comes whole.
-            ctx.Response.ContentLength = body.Length;
-            await ctx.Response.Body.WriteAsync(isFirst ? body.AsMemory(0, 50_000) : body);
-            if (isFirst)
+            if (Interlocked.Increment(ref served) == 1)
             {
-                await ctx.Response.Body.FlushAsync();
-                // Cut once the client is reading the body: a reset sooner could throw away the answer's head too.
-                await Task.Delay(200);
+                // The first edition breaks after 50,000 of its bytes. Written straight to the socket and closed with a
+                // FIN behind them, so every byte sent arrives: an abort resets the connection, and a reset throws
+                // away whatever the client has not read yet, the answer's head included, however long one waits.
+                var socket = ctx.Features.Get<IConnectionSocketFeature>()!.Socket;
+                socket.Send(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {first.Length}\r\nAccept-Ranges: bytes\r\nETag: \"one\"\r\n\r\n"));
+                socket.Send(first, 0, 50_000, SocketFlags.None);
+                socket.Shutdown(SocketShutdown.Send);
                 ctx.Abort();
+                return;
             }
+
+            // The request for the rest names the first edition, so the second comes whole.
+            ctx.Response.Headers.AcceptRanges = "bytes";
+            ctx.Response.Headers.ETag = "\"two\"";
+            ctx.Response.ContentLength = second.Length;
+            await ctx.Response.Body.WriteAsync(second);
         });
         var target = Target("changing.bin");
 

@@ -167,8 +167,9 @@ public sealed class WebRequestServiceTests : IDisposable
     [Fact]
     public void DownRecoTargets_joins_folder_name_and_type_and_two_downloads_complete_independently()
     {
+        var dat = PageLens.Module.Tests.Ar.ArFixture.DatasetDeclaring(100, 100);
         _server.MapBytes("/s/book.xml", "<QCARConfig/>"u8.ToArray());
-        _server.MapBytes("/s/book.dat", [9, 9]);
+        _server.MapBytes("/s/book.dat", dat);
         var dir = DataDir("book");
         var done = new List<string>();
         MyWebRequest.Instance.DownRecoTargets(Url("s/book.xml"), dir, "book", ".xml", _ => done.Add("xml"));
@@ -177,7 +178,7 @@ public sealed class WebRequestServiceTests : IDisposable
 
         Assert.Equal(["dat", "xml"], done.Order());
         Assert.Equal("<QCARConfig/>", File.ReadAllText(Path.Combine(dir, "book.xml")));
-        Assert.Equal([9, 9], File.ReadAllBytes(Path.Combine(dir, "book.dat")));
+        Assert.Equal(dat, File.ReadAllBytes(Path.Combine(dir, "book.dat")));
     }
 
     [Theory]
@@ -212,7 +213,7 @@ public sealed class WebRequestServiceTests : IDisposable
     [Fact]
     public void GetDownloadFengmian_records_the_dataset_base_path()
     {
-        _server.MapBytes("/s/cover.xml", [1]);
+        _server.MapBytes("/s/cover.xml", "<QCARConfig/>"u8.ToArray());
         var dir = DataDir("cover");
         WebRequestResult? result = null;
         HttpsWebRequest.Instance.GetDownloadFengmian(Url("s/cover.xml"), dir, "cover", ".xml", r => result = r);

@@ -43,6 +43,23 @@ public sealed class ModuleWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames, each after the dataset loads on their worker have finished, so a test's frame
+    /// count does not race the decoding.
+    /// </summary>
+    public void StepLoading(int frames = 3)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (Engine.GetService<PageLens.Tracking.TrackingSdk>() is { } sdk)
+            {
+                Assert.True(SpinWait.SpinUntil(() => sdk.DatasetsLoading == 0, TimeSpan.FromSeconds(30)), "a dataset load did not end");
+            }
+
+            Host.Step();
+        }
+    }
+
     public SceneObject CreateWith<T>(string name, out T component) where T : Component
     {
         var obj = Engine.CreateObject(name);

@@ -9,14 +9,19 @@ public sealed class DatasetSyncTests : IDisposable
     private readonly SyncWorld _w = new();
     private readonly LoadRecoImageTargetsManage _sync;
 
+    // A real dataset: a downloaded one is checked before it may replace the stored copy.
+    private static readonly Lazy<(byte[] Xml, byte[] Dat)> Abc = new(() => PageLens.Module.Tests.Ar.ArFixture.DatasetBytes("abc"));
+
     public DatasetSyncTests()
     {
         _w.World.CreateWith("LoadRecoImageTargetsManage", out _sync);
-        foreach (var ext in new[] { "xml", "dat", "txt", "part.xml" })
+        foreach (var ext in new[] { "txt", "part.xml" })
         {
             _w.Server.MapBytes("/Android/StreamingAssets/abc/abc." + ext, Encoding.UTF8.GetBytes("abc " + ext));
         }
 
+        _w.Server.MapBytes("/Android/StreamingAssets/abc/abc.xml", Abc.Value.Xml);
+        _w.Server.MapBytes("/Android/StreamingAssets/abc/abc.dat", Abc.Value.Dat);
         _w.World.Step();
     }
 
@@ -54,7 +59,7 @@ public sealed class DatasetSyncTests : IDisposable
         Assert.Equal(afterwards, File.ReadAllText(VersionFile));
         if (downloads)
         {
-            Assert.Equal("abc xml", File.ReadAllText(_w.PathOf("abc/abc.xml")));
+            Assert.Equal(Abc.Value.Xml, File.ReadAllBytes(_w.PathOf("abc/abc.xml")));
         }
     }
 
@@ -91,13 +96,13 @@ public sealed class DatasetSyncTests : IDisposable
     [Fact]
     public void The_version_goes_with_the_first_address_and_the_path_with_the_last()
     {
-        _w.Server.MapBytes("/Android/StreamingAssets/xyz/xyz.xml", Encoding.UTF8.GetBytes("xyz"));
+        _w.Server.MapBytes("/Android/StreamingAssets/xyz/xyz.xml", Encoding.UTF8.GetBytes("<QCARConfig/>"));
         _w.Book([_w.Url("abc/abc.xml"), _w.Url("xyz/xyz.xml")], "2", [], "b");
         Run();
 
         Assert.Equal("2\n", File.ReadAllText(VersionFile));
         Assert.Equal(_w.Data + "/xyz/xyz", RecoDefine.path);
-        Assert.Equal("xyz", File.ReadAllText(_w.PathOf("xyz/xyz.xml")));
+        Assert.Equal("<QCARConfig/>", File.ReadAllText(_w.PathOf("xyz/xyz.xml")));
     }
 
     [Fact]
@@ -132,10 +137,48 @@ public sealed class DatasetSyncTests : IDisposable
         Assert.False(File.Exists(VersionFile));
         Assert.Equal(1, _w.Events.Count(e => e == EEvent.LoadRecoImageTargets));
 
-        _w.Server.MapBytes("/Android/StreamingAssets/abc/missing.dat", Encoding.UTF8.GetBytes("now there"));
+        _w.Server.MapBytes("/Android/StreamingAssets/abc/missing.dat", Abc.Value.Dat);
         Run();
         Assert.Equal("1.0\n", File.ReadAllText(VersionFile));
         Assert.Equal(2, _w.Downloads("abc/abc.xml"));
+    }
+
+    // Complete answers that are not a dataset: each is refused once it has arrived, and the stored copy stays.
+    [Theory]
+    [InlineData("dat", "flipped byte")]
+    [InlineData("dat", "not a zip")]
+    [InlineData("dat", "huge picture")]
+    [InlineData("xml", "too deep")]
+    [InlineData("xml", "not xml")]
+    public void A_complete_but_broken_dataset_file_does_not_replace_the_stored_one(string ext, string fault)
+    {
+        byte[] served = fault switch
+        {
+            "flipped byte" => Flip(Abc.Value.Dat),
+            "not a zip" => Encoding.UTF8.GetBytes("<html>maintenance</html>"),
+            "huge picture" => PageLens.Module.Tests.Ar.ArFixture.DatasetDeclaring(20000, 20000),
+            "too deep" => Encoding.UTF8.GetBytes("<QCARConfig>" + string.Concat(Enumerable.Repeat("<a>", 5000)) + string.Concat(Enumerable.Repeat("</a>", 5000)) + "</QCARConfig>"),
+            _ => Encoding.UTF8.GetBytes("{\"not\": \"xml\"}"),
+        };
+        _w.Server.MapBytes("/Android/StreamingAssets/abc/abc." + ext, served);
+        _w.Write("abc/abcidentificationVersion.txt", "0.9");
+        _w.Write("abc/abc.xml", "stored xml");
+        _w.Write("abc/abc.dat", "stored dat");
+        _w.Book([_w.Url("abc/abc.xml"), _w.Url("abc/abc.dat")], "1.0", [], "b");
+        Run();
+
+        Assert.True(_sync.DownloadFailed);
+        Assert.Equal("stored " + ext, File.ReadAllText(_w.PathOf("abc/abc." + ext)));
+        Assert.False(File.Exists(VersionFile));
+        Assert.Contains(_w.World.Log.Lines, l => l.Contains("The dataset file was refused", StringComparison.Ordinal));
+        Assert.Equal(["abc.dat", "abc.xml"], Directory.GetFiles(_w.PathOf("abc")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private static byte[] Flip(byte[] dat)
+    {
+        var copy = (byte[])dat.Clone();
+        copy[copy.Length / 2] ^= 0x5A;
+        return copy;
     }
 
     [Theory]

@@ -34,7 +34,13 @@ public sealed class HostDrivenWorld : IDisposable
         Channel = ModuleRuntime.Attach(Engine, settings);
         Camera = new VirtualCamera(640, 480) { Noise = 0, Blur = 0 };
         Camera.BookInView = false;
-        Tracking = TrackingSdk.Install(Engine, new TrackingOptions { Camera = Camera, ProcessOnWorkerThread = false, ExtendedTrackingSeconds = 0.3 });
+        Tracking = TrackingSdk.Install(Engine, new TrackingOptions
+        {
+            Camera = Camera,
+            ProcessOnWorkerThread = false,
+            ExtendedTrackingSeconds = 0.3,
+            DatasetPublisher = ModuleRuntime.Bundles.Trust,
+        });
     }
 
     public TestHost Host { get; }
