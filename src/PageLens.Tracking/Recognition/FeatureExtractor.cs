@@ -5,7 +5,7 @@ namespace PageLens.Tracking.Recognition;
 /// <summary>
 /// ORB features for reference pictures and camera frames. Frames are searched at a reduced
 /// resolution: at 1280×720 the detector alone would take most of the per-frame budget, and a
-/// page covering a tenth of the frame still spans ~150 px at half size.
+/// page covering a tenth of the frame still spans ~220 px at three quarters of the size.
 /// </summary>
 public sealed class FeatureExtractor : IDisposable
 {

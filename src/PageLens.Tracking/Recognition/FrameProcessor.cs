@@ -40,8 +40,12 @@ public sealed class FrameProcessor : IDisposable
     /// <summary>Seconds a lost target is held before it is reported as gone.</summary>
     public double ExtendedTrackingSeconds { get; set; } = 1.0;
 
-    /// <summary>Width frames are reduced to for detection.</summary>
-    public int DetectionWidth { get; set; } = 640;
+    /// <summary>
+    /// Width frames are reduced to for detection. At 640 a page covering a twentieth of a 720p
+    /// frame, or a steep one, keeps too few sharp features to be found among many targets; 960
+    /// doubles them for about a fifth more time per frame.
+    /// </summary>
+    public int DetectionWidth { get; set; } = 960;
 
     /// <summary>Most candidates verified per frame and dataset; the strongest by votes go first.</summary>
     public int MaxCandidates { get; set; } = 8;
