@@ -32,7 +32,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>The bearer token the partner login accepts.</summary>
     public string PartnerAccessToken => server.PartnerAccessToken;
 
-    /// <summary>The data folder (database and content).</summary>
+    /// <summary>The data folder (SQLite database and published files).</summary>
     public string DataDirectory => server.Options.DataDirectory;
 
     /// <summary>Imports a built library and serves it at once.</summary>

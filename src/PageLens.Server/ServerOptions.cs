@@ -3,7 +3,7 @@ namespace PageLens.Server;
 /// <summary>How a reference server instance is set up. Only <see cref="DataDirectory"/> is required.</summary>
 public sealed class ServerOptions
 {
-    /// <summary>Folder holding the database (<c>pagelens.db</c>) and the served content (<c>content/</c>); created when missing.</summary>
+    /// <summary>Folder holding the SQLite database (<c>pagelens.db</c>) and the published files (<c>objects/</c>, one per SHA-256); created when missing.</summary>
     public required string DataDirectory { get; init; }
 
     /// <summary>
@@ -14,7 +14,8 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Npgsql connection string of a PostgreSQL database that any number of instances share. Null or empty: the SQLite
-    /// file in <see cref="DataDirectory"/>. The content folder must then be the same folder for every instance.
+    /// file in <see cref="DataDirectory"/>. The published files (<c>objects/</c> of the data folder) must then be one
+    /// shared folder for every instance and publisher.
     /// </summary>
     public string? PostgresConnectionString { get; init; }
 

@@ -95,10 +95,19 @@ internal abstract partial class SqlStore
     public async Task<long> AddScoreAsync(int userInfoId, int bookId, int articleId, int score, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        var id = await ScalarAsync(connection,
-            "INSERT INTO article_scores (user_info_id, book_id, article_id, score, at) VALUES (@u, @b, @a, @s, @at) RETURNING id", ct, null,
-            ("@u", userInfoId), ("@b", bookId), ("@a", articleId), ("@s", score), ("@at", Now()));
-        return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var at = Now();
+        var id = Convert.ToInt64(await ScalarAsync(connection,
+            "INSERT INTO article_scores (user_info_id, book_id, article_id, score, at) VALUES (@u, @b, @a, @s, @at) RETURNING id", ct, tx,
+            ("@u", userInfoId), ("@b", bookId), ("@a", articleId), ("@s", score), ("@at", at)), System.Globalization.CultureInfo.InvariantCulture);
+        // Higher wins; on a tie the earlier post stays, whichever of two concurrent posts gets here first.
+        await ExecuteAsync(connection, """
+            INSERT INTO article_best (user_info_id, book_id, article_id, score, score_id, at) VALUES (@u, @b, @a, @s, @id, @at)
+            ON CONFLICT (user_info_id, book_id, article_id) DO UPDATE SET score = excluded.score, score_id = excluded.score_id, at = excluded.at
+            WHERE excluded.score > article_best.score OR (excluded.score = article_best.score AND excluded.score_id < article_best.score_id)
+            """, ct, tx, ("@u", userInfoId), ("@b", bookId), ("@a", articleId), ("@s", score), ("@id", id), ("@at", at));
+        await tx.CommitAsync(ct);
+        return id;
     }
 
     public async Task<List<ArticleScoreEntry>> GetScoresAsync(int? userInfoId, CancellationToken ct = default)
@@ -121,15 +130,9 @@ internal abstract partial class SqlStore
     public async Task<List<ArticleScoreEntry>> GetBestScoresAsync(int userInfoId, int bookId, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, """
-            SELECT s.id, s.user_info_id, s.book_id, s.article_id, s.score, s.at
-            FROM article_scores s
-            WHERE s.user_info_id = @u AND s.book_id = @b
-              AND s.id = (SELECT t.id FROM article_scores t
-                          WHERE t.user_info_id = s.user_info_id AND t.book_id = s.book_id AND t.article_id = s.article_id
-                          ORDER BY t.score DESC, t.id ASC LIMIT 1)
-            ORDER BY s.article_id
-            """, null, ("@u", userInfoId), ("@b", bookId));
+        await using var command = Command(connection,
+            "SELECT score_id, user_info_id, book_id, article_id, score, at FROM article_best WHERE user_info_id = @u AND book_id = @b ORDER BY article_id",
+            null, ("@u", userInfoId), ("@b", bookId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<ArticleScoreEntry>();
         while (await reader.ReadAsync(ct))

@@ -89,6 +89,23 @@ internal sealed class SqliteStore : SqlStore
             iterations INTEGER NOT NULL);
         DELETE FROM meta WHERE key = 'schema';
         """,
+        // The best post of each reader, book and article, kept as posts arrive: reading it never scans all posts.
+        """
+        CREATE TABLE article_best (
+            user_info_id INTEGER NOT NULL,
+            book_id INTEGER NOT NULL,
+            article_id INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            score_id INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY (user_info_id, book_id, article_id));
+        INSERT INTO article_best (user_info_id, book_id, article_id, score, score_id, at)
+        SELECT user_info_id, book_id, article_id, score, id, at FROM (
+            SELECT id, user_info_id, book_id, article_id, score, at,
+                   ROW_NUMBER() OVER (PARTITION BY user_info_id, book_id, article_id ORDER BY score DESC, id ASC) AS place
+            FROM article_scores) ranked
+        WHERE place = 1;
+        """,
     ];
 
     public override async Task InitializeAsync(CancellationToken ct = default)
