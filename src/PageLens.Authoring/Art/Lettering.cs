@@ -21,12 +21,22 @@ public static class Lettering
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
     ];
 
-    private static readonly Lazy<SKTypeface> CjkFace = new(() => Load(CjkCandidates, "Noto Sans CJK SC"));
+    // The app ships the same face; a machine without the system package draws with that copy.
+    private static readonly Lazy<SKTypeface> CjkFace = new(() => Load([.. CjkCandidates, .. ShippedCjk()], "Noto Sans CJK SC"));
     private static readonly Lazy<SKTypeface> LatinFace = new(() => Load(LatinCandidates, "DejaVu Sans"));
 
     public static SKTypeface Cjk => CjkFace.Value;
 
     public static SKTypeface Latin => LatinFace.Value;
+
+    private static IEnumerable<string> ShippedCjk()
+    {
+        string? samples = Cli.FindSamplesFolder();
+        if (samples is not null && Path.GetDirectoryName(samples) is { } repository)
+        {
+            yield return Path.Combine(repository, "assets", "fonts", "DroidSansFallbackFull.ttf");
+        }
+    }
 
     private static SKTypeface Load(string[] files, string family)
     {
