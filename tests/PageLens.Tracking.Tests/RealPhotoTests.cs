@@ -197,4 +197,29 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
 
         Assert.Empty(seen);
     }
+
+    public static TheoryData<string> BadFrames => new() { "black", "saturated", "one colour", "1x1", "3x2", "odd size, four channels", "view with a stride" };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public void Frames_without_content_or_of_odd_shape_find_nothing_and_do_not_throw(string kind)
+    {
+        using var big = new Mat(720, 1280, MatType.CV_8UC3, new Scalar(40, 160, 90));
+        using var frame = kind switch
+        {
+            "black" => new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(0)),
+            "saturated" => new Mat(720, 1280, MatType.CV_8UC3, Scalar.All(255)),
+            "one colour" => big.Clone(),
+            "1x1" => new Mat(1, 1, MatType.CV_8UC3, Scalar.All(128)),
+            "3x2" => new Mat(2, 3, MatType.CV_8UC1, Scalar.All(128)),
+            "odd size, four channels" => VirtualCamera.Scatter(_data.Scenes[0], [], 1, 641, 479).CvtColor(ColorConversionCodes.BGR2BGRA),
+            _ => new Mat(_data.Scenes[1], new Rect(3, 5, 1001, 601)),
+        };
+        using var processor = new FrameProcessor();
+        processor.SetDatasets([_data.Large, _data.Small]);
+        for (int f = 0; f < 3; f++)
+        {
+            Assert.Empty(processor.Process(frame, f / 30.0, CameraIntrinsics.FromHorizontalFov(Math.Max(1, frame.Cols), Math.Max(1, frame.Rows), 60)).Observations);
+        }
+    }
 }

@@ -37,10 +37,7 @@ public static class LookalikeLibrary
         }
 
         using var publisher = PublisherKey.Load(publisherKeyFile);
-        var index = File.ReadAllBytes(Path.Combine(library, "library.json"));
-        var signer = publisher.ExportSubjectPublicKeyInfo();
-        var key = Convert.ToHexString(SHA256.HashData([.. index, .. signer, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
-        var target = Path.Combine(cacheRoot, key);
+        var target = CacheFolder(library, count, cacheRoot, publisher);
         if (File.Exists(Path.Combine(target, ".complete")))
         {
             return target;
@@ -52,7 +49,7 @@ public static class LookalikeLibrary
         {
             Copy(library, staging);
             new LibraryBuilder(publisher, new TrackingDatasetBuilder(publisher)).BuildCovers(staging, Path.Combine(staging, "cover"), SampleLibrary.Decoys(count));
-            File.WriteAllText(Path.Combine(staging, ".complete"), key);
+            File.WriteAllText(Path.Combine(staging, ".complete"), Path.GetFileName(target));
             try
             {
                 Directory.Move(staging, target);
@@ -71,6 +68,27 @@ public static class LookalikeLibrary
         }
 
         return File.Exists(Path.Combine(target, ".complete")) ? target : library;
+    }
+
+    /// <summary>The cached library with look-alikes when it has been drawn already on this machine, else null.</summary>
+    public static string? Ready(string library, int count, string cacheRoot, string? publisherKeyFile)
+    {
+        if (count <= 0 || publisherKeyFile is null || !File.Exists(publisherKeyFile))
+        {
+            return null;
+        }
+
+        using var publisher = PublisherKey.Load(publisherKeyFile);
+        var target = CacheFolder(library, count, cacheRoot, publisher);
+        return File.Exists(Path.Combine(target, ".complete")) ? target : null;
+    }
+
+    private static string CacheFolder(string library, int count, string cacheRoot, ECDsa publisher)
+    {
+        var index = File.ReadAllBytes(Path.Combine(library, "library.json"));
+        var signer = publisher.ExportSubjectPublicKeyInfo();
+        var key = Convert.ToHexString(SHA256.HashData([.. index, .. signer, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
+        return Path.Combine(cacheRoot, key);
     }
 
     private static void Copy(string from, string to)

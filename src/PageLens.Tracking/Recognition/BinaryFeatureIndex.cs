@@ -212,7 +212,14 @@ public sealed class BinaryFeatureIndex
             for (int id = from; id < to; id++)
             {
                 int b = id * BinaryFeatures.WordsPerDescriptor;
-                int d = System.Numerics.BitOperations.PopCount(q0 ^ _descriptors[b]) + System.Numerics.BitOperations.PopCount(q1 ^ _descriptors[b + 1])
+                // As in the index: a quarter of the bits already rules out most of the picture.
+                int d = System.Numerics.BitOperations.PopCount(q0 ^ _descriptors[b]);
+                if (d > PrefilterBits)
+                {
+                    continue;
+                }
+
+                d += System.Numerics.BitOperations.PopCount(q1 ^ _descriptors[b + 1])
                     + System.Numerics.BitOperations.PopCount(q2 ^ _descriptors[b + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ _descriptors[b + 3]);
                 if (d >= second)
                 {

@@ -21,9 +21,18 @@ public sealed class FeatureExtractor : IDisposable
 
     public int MaxFeatures => _maxFeatures;
 
+    /// <summary>Shortest image side features are looked for on.</summary>
+    public const int MinSide = 48;
+
     /// <summary>Detects on <paramref name="gray"/> and reports points scaled by <paramref name="toImageScale"/>.</summary>
     public BinaryFeatures Extract(Mat gray, float toImageScale = 1f, Mat? mask = null)
     {
+        // Smaller than the detector's border and patch there is nothing to find, and its pyramid fails.
+        if (gray.Cols < MinSide || gray.Rows < MinSide)
+        {
+            return BinaryFeatures.Empty;
+        }
+
         using var descriptors = new Mat();
         _orb.DetectAndCompute(gray, mask!, out KeyPoint[] keypoints, descriptors);
         return BinaryFeatures.FromOpenCv(keypoints, descriptors, toImageScale);

@@ -229,21 +229,16 @@ public sealed class FrameProcessor : IDisposable
                     ? _matches.Where(m => m.Target == candidates[0].Target).Select(m => features.Points[m.FrameIndex]).ToArray() : null;
                 foreach (var (target, shortlistVotes) in candidates)
                 {
-                    if (shortlistVotes < ShortlistVotes)
+                    // Once one target is found, much weaker candidates are mostly texture shared by
+                    // look-alike pages; a real second page is still found next frame, when the first
+                    // is being tracked and no longer competes.
+                    if (shortlistVotes < ShortlistVotes || (strongest > 0 && shortlistVotes * 2 < strongest))
                     {
                         break;
                     }
                     // The index only says which targets are in view; their matches come from a full comparison.
                     ds.Index.MatchTarget(features, target, _targetMatches);
-                    int votes = _targetMatches.Count;
-                    if (votes < MinVotes)
-                    {
-                        continue;
-                    }
-                    // Once one target is found, much weaker candidates are mostly texture shared by
-                    // look-alike pages; a real second page is still found next frame, when the first
-                    // is being tracked and no longer competes.
-                    if (strongest > 0 && votes * 2 < strongest)
+                    if (_targetMatches.Count < MinVotes)
                     {
                         continue;
                     }
@@ -253,7 +248,7 @@ public sealed class FrameProcessor : IDisposable
                         continue;
                     }
 
-                    strongest = Math.Max(strongest, votes);
+                    strongest = Math.Max(strongest, shortlistVotes);
                     Found(ds, target, h);
                     found = true;
                 }

@@ -20,7 +20,7 @@ public sealed class FramePyramid : IDisposable
 
         for (int i = 1; i < _levels.Length; i++)
         {
-            Cv2.Resize(_levels[i - 1], _levels[i], new Size(_levels[i - 1].Cols / 2, _levels[i - 1].Rows / 2), interpolation: InterpolationFlags.Area);
+            Cv2.Resize(_levels[i - 1], _levels[i], new Size(Math.Max(1, _levels[i - 1].Cols / 2), Math.Max(1, _levels[i - 1].Rows / 2)), interpolation: InterpolationFlags.Area);
         }
     }
 
