@@ -18,6 +18,9 @@ public static class LookalikeLibrary
 
     private const string Format = "lookalikes-2";
 
+    /// <summary>Shared by every start on the machine (and its tests), whatever data folder each uses.</summary>
+    public static string CacheRoot => Path.Combine(Path.GetTempPath(), "pagelens-lookalikes");
+
     /// <summary>
     /// The library to seed from: <paramref name="library"/> itself for no look-alikes, else its cached copy with them.
     /// The new cover dataset is signed with <paramref name="publisherKeyFile"/> (the key the library's own files are
@@ -43,6 +46,7 @@ public static class LookalikeLibrary
             return target;
         }
 
+        RemoveAbandoned(cacheRoot);
         log.WriteLine($"pagelens: drawing {count} look-alike covers for the cover dataset (once per machine)…");
         var staging = target + ".staging-" + Guid.NewGuid().ToString("N");
         try
@@ -89,6 +93,30 @@ public static class LookalikeLibrary
         var signer = publisher.ExportSubjectPublicKeyInfo();
         var key = Convert.ToHexString(SHA256.HashData([.. index, .. signer, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
         return Path.Combine(cacheRoot, key);
+    }
+
+    /// <summary>Staging folders of starts that ended while drawing (some 80 MB each); an hour is far beyond any drawing.</summary>
+    private static void RemoveAbandoned(string cacheRoot)
+    {
+        if (!Directory.Exists(cacheRoot))
+        {
+            return;
+        }
+
+        foreach (var dir in new DirectoryInfo(cacheRoot).GetDirectories("*.staging-*"))
+        {
+            if (dir.LastWriteTimeUtc < TimeProvider.System.GetUtcNow().UtcDateTime.AddHours(-1))
+            {
+                try
+                {
+                    dir.Delete(recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for a later start.
+                }
+            }
+        }
     }
 
     private static void Copy(string from, string to)

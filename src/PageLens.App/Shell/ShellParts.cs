@@ -31,7 +31,7 @@ public static class ShellParts
         var count = int.TryParse(settings.Configuration["Shell:LookalikeCovers"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
             ? n : LookalikeLibrary.DefaultCount;
         var keyFile = FindAbove("samples/keys/dev-publisher.key.pem");
-        var cacheRoot = Path.Combine(Path.GetTempPath(), "pagelens-lookalikes");
+        var cacheRoot = LookalikeLibrary.CacheRoot;
         var drawLater = false;
         if (seed is not null && count > 0)
         {
