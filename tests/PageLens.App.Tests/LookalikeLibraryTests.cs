@@ -29,7 +29,9 @@ public sealed class LookalikeLibraryTests : IDisposable
         var before = File.ReadAllBytes(Path.Combine(library, "cover", "cover.xml"));
 
         var key = Path.Combine(library, "..", "keys", "dev-publisher.key.pem");
+        Assert.Null(LookalikeLibrary.Ready(library, 3, _cache, key));
         var copy = LookalikeLibrary.Prepare(library, 3, _cache, TextWriter.Null, key);
+        Assert.Equal(copy, LookalikeLibrary.Ready(library, 3, _cache, key));
 
         Assert.NotEqual(library, copy);
         Assert.Equal(

@@ -56,9 +56,38 @@ public static class AppProcess
         }
     }
 
+    /// <summary>
+    /// The app draws its look-alike covers in the background on a machine's first start and serves them from the
+    /// next start on; every run here should meet the warm machine a reader has, so they are drawn once, up front.
+    /// </summary>
+    private static readonly Lazy<Task> LookalikesDrawn = new(() => Task.Run(() =>
+    {
+        var samples = Above("samples/library");
+        if (samples is not null)
+        {
+            PageLens.App.Shell.LookalikeLibrary.Prepare(samples, PageLens.App.Shell.LookalikeLibrary.DefaultCount,
+                PageLens.App.Shell.LookalikeLibrary.CacheRoot, TextWriter.Null, Above("samples/keys/dev-publisher.key.pem"));
+        }
+    }));
+
+    private static string? Above(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     private static async Task<Result> RunOnceAsync(TimeSpan timeout, string workingDirectory, string? display, string[] args,
         IReadOnlyDictionary<string, string>? environment)
     {
+        await LookalikesDrawn.Value;
         var psi = new ProcessStartInfo { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
         {

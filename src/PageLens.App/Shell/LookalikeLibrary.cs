@@ -18,6 +18,9 @@ public static class LookalikeLibrary
 
     private const string Format = "lookalikes-2";
 
+    /// <summary>Shared by every start on the machine (and its tests), whatever data folder each uses.</summary>
+    public static string CacheRoot => Path.Combine(Path.GetTempPath(), "pagelens-lookalikes");
+
     /// <summary>
     /// The library to seed from: <paramref name="library"/> itself for no look-alikes, else its cached copy with them.
     /// The new cover dataset is signed with <paramref name="publisherKeyFile"/> (the key the library's own files are
@@ -37,22 +40,20 @@ public static class LookalikeLibrary
         }
 
         using var publisher = PublisherKey.Load(publisherKeyFile);
-        var index = File.ReadAllBytes(Path.Combine(library, "library.json"));
-        var signer = publisher.ExportSubjectPublicKeyInfo();
-        var key = Convert.ToHexString(SHA256.HashData([.. index, .. signer, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
-        var target = Path.Combine(cacheRoot, key);
+        var target = CacheFolder(library, count, cacheRoot, publisher);
         if (File.Exists(Path.Combine(target, ".complete")))
         {
             return target;
         }
 
+        RemoveAbandoned(cacheRoot);
         log.WriteLine($"pagelens: drawing {count} look-alike covers for the cover dataset (once per machine)…");
         var staging = target + ".staging-" + Guid.NewGuid().ToString("N");
         try
         {
             Copy(library, staging);
             new LibraryBuilder(publisher, new TrackingDatasetBuilder(publisher)).BuildCovers(staging, Path.Combine(staging, "cover"), SampleLibrary.Decoys(count));
-            File.WriteAllText(Path.Combine(staging, ".complete"), key);
+            File.WriteAllText(Path.Combine(staging, ".complete"), Path.GetFileName(target));
             try
             {
                 Directory.Move(staging, target);
@@ -71,6 +72,51 @@ public static class LookalikeLibrary
         }
 
         return File.Exists(Path.Combine(target, ".complete")) ? target : library;
+    }
+
+    /// <summary>The cached library with look-alikes when it has been drawn already on this machine, else null.</summary>
+    public static string? Ready(string library, int count, string cacheRoot, string? publisherKeyFile)
+    {
+        if (count <= 0 || publisherKeyFile is null || !File.Exists(publisherKeyFile))
+        {
+            return null;
+        }
+
+        using var publisher = PublisherKey.Load(publisherKeyFile);
+        var target = CacheFolder(library, count, cacheRoot, publisher);
+        return File.Exists(Path.Combine(target, ".complete")) ? target : null;
+    }
+
+    private static string CacheFolder(string library, int count, string cacheRoot, ECDsa publisher)
+    {
+        var index = File.ReadAllBytes(Path.Combine(library, "library.json"));
+        var signer = publisher.ExportSubjectPublicKeyInfo();
+        var key = Convert.ToHexString(SHA256.HashData([.. index, .. signer, .. Encoding.UTF8.GetBytes($"{Format}/{count}")]))[..16].ToLowerInvariant();
+        return Path.Combine(cacheRoot, key);
+    }
+
+    /// <summary>Staging folders of starts that ended while drawing (some 80 MB each); an hour is far beyond any drawing.</summary>
+    private static void RemoveAbandoned(string cacheRoot)
+    {
+        if (!Directory.Exists(cacheRoot))
+        {
+            return;
+        }
+
+        foreach (var dir in new DirectoryInfo(cacheRoot).GetDirectories("*.staging-*"))
+        {
+            if (dir.LastWriteTimeUtc < TimeProvider.System.GetUtcNow().UtcDateTime.AddHours(-1))
+            {
+                try
+                {
+                    dir.Delete(recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for a later start.
+                }
+            }
+        }
     }
 
     private static void Copy(string from, string to)

@@ -28,19 +28,24 @@ public static class ShellParts
     private static async Task<string?> StartServerAsync(AppSettings settings, string dataDirectory, CancellationToken cancel)
     {
         var seed = FindAbove("samples/library");
-        if (seed is not null)
+        var count = int.TryParse(settings.Configuration["Shell:LookalikeCovers"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : LookalikeLibrary.DefaultCount;
+        var keyFile = FindAbove("samples/keys/dev-publisher.key.pem");
+        var cacheRoot = LookalikeLibrary.CacheRoot;
+        var drawLater = false;
+        if (seed is not null && count > 0)
         {
-            var count = int.TryParse(settings.Configuration["Shell:LookalikeCovers"], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
-                ? n : LookalikeLibrary.DefaultCount;
             try
             {
-                seed = await Task.Run(() => LookalikeLibrary.Prepare(seed, count, Path.Combine(Path.GetTempPath(), "pagelens-lookalikes"), Console.Out,
-                    FindAbove("samples/keys/dev-publisher.key.pem")), cancel);
+                // Drawn before: serve them from the start. Otherwise the shelf must not wait the half minute
+                // drawing takes; the books' own covers serve until the look-alikes are published.
+                var ready = LookalikeLibrary.Ready(seed, count, cacheRoot, keyFile);
+                drawLater = ready is null;
+                seed = ready ?? seed;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PageLens.Authoring.Build.AuthoringException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
             {
-                // Reading still works with the books' own covers.
-                Console.Error.WriteLine("pagelens: the look-alike covers could not be made: " + e.Message);
+                Console.Error.WriteLine("pagelens: the look-alike covers could not be read: " + e.Message);
             }
         }
 
@@ -61,12 +66,37 @@ public static class ShellParts
         try
         {
             _server = await starting;
+            if (drawLater && seed is not null)
+            {
+                _ = PublishLookalikesAsync(_server, seed, count, cacheRoot, keyFile, cancel);
+            }
+
             return _server.BaseAddress.ToString();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or LibraryException)
         {
             Console.Error.WriteLine("pagelens: the embedded server did not start: " + e.Message);
             return null;
+        }
+    }
+
+    private static async Task PublishLookalikesAsync(RunningServer server, string library, int count, string cacheRoot, string? keyFile, CancellationToken cancel)
+    {
+        try
+        {
+            var withLookalikes = await Task.Run(() => LookalikeLibrary.Prepare(library, count, cacheRoot, Console.Out, keyFile), cancel);
+            if (withLookalikes != library)
+            {
+                // Only the cover dataset differs: the next cover sync fetches the larger one.
+                await server.PublishAsync(withLookalikes, cancel);
+                Console.WriteLine("pagelens: the cover dataset now holds the look-alike covers too");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException
+            or LibraryException or PageLens.Authoring.Build.AuthoringException or System.Security.Cryptography.CryptographicException)
+        {
+            // Reading still works with the books' own covers.
+            Console.Error.WriteLine("pagelens: the look-alike covers could not be made: " + e.Message);
         }
     }
 

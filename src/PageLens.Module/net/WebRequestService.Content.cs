@@ -10,10 +10,18 @@ public abstract partial class WebRequestService
 {
     public void GetArAssetBundle(string url, string downloadFilePathAndName, string name, string type, Action<ContentBundle?, string>? callback)
     {
-        var exchange = TryJoin(downloadFilePathAndName, name, type, out var target, out var refusal)
-            ? Send(HttpMethod.Get, url)
-            : WebExchange.Failed(refusal);
-        StartRoutine(BundleDownloadRoutine(exchange, url, target, name, callback));
+        if (!TryJoin(downloadFilePathAndName, name, type, out var target, out var refusal) || callback is null)
+        {
+            // Nothing will be stored: the bundle is only loaded, from memory.
+            var exchange = refusal.Length > 0 ? WebExchange.Failed(refusal) : Send(HttpMethod.Get, url);
+            StartRoutine(BundleDownloadRoutine(exchange, url, target, name, callback));
+            return;
+        }
+
+        // Streamed to a file beside the target, so memory never holds the body while it arrives; the stored
+        // copy is replaced only by a bundle that loaded from that file.
+        var staged = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".", "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        StartRoutine(StagedBundleRoutine(Download(url, staged), url, target, staged, name, callback));
     }
 
     public void GetLoadArAssetBundle(string url, string name, Action<ContentBundle?, string> callback)
@@ -72,6 +80,76 @@ public abstract partial class WebRequestService
         }
 
         callback(bundle, name);
+    }
+
+    private IEnumerator StagedBundleRoutine(WebExchange exchange, string url, string target, string staged, string name, Action<ContentBundle?, string> callback)
+    {
+        while (!exchange.IsDone)
+        {
+            ReportBundleDownloadProgress(exchange.Progress);
+            yield return null;
+        }
+
+        Untrack(exchange);
+        var result = exchange.Result;
+        ContentBundle? bundle = null;
+        if (!result.isNetworkError && !result.isHttpError)
+        {
+            // Loaded in the frame the download ends, as a bundle held in memory was.
+            byte[]? bytes = null;
+            try
+            {
+                bytes = File.ReadAllBytes(staged);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Error($"Bundle {Path.GetFileName(target)} not received: {ex.Message}");
+            }
+
+            bundle = BindToRequest(bytes is null ? null : ModuleRuntime.Bundles.LoadFromBytes(bytes, url), target);
+        }
+
+        if (bundle is not null)
+        {
+            Engine.Log.Info("存储前地址" + target);
+            if (!TryMove(staged, target, out var error))
+            {
+                // Kept in memory only, the bundle would count as current for a copy that is not on disk.
+                Engine.Log.Error($"Could not store '{target}': {error}");
+                bundle.Unload(false);
+                bundle = null;
+            }
+        }
+
+        TryDelete(staged);
+        callback(bundle, name);
+    }
+
+    private static bool TryMove(string from, string to, out string error)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover is swept at the next start.
+        }
     }
 
     /// <summary>

@@ -100,6 +100,18 @@ internal abstract partial class SqlStore
         var id = Convert.ToInt64(await ScalarAsync(connection,
             "INSERT INTO article_scores (user_info_id, book_id, article_id, score, at) VALUES (@u, @b, @a, @s, @at) RETURNING id", ct, tx,
             ("@u", userInfoId), ("@b", bookId), ("@a", articleId), ("@s", score), ("@at", at)), System.Globalization.CultureInfo.InvariantCulture);
+        // Most posts do not beat the best one: those leave its row alone rather than queue on its lock. The best
+        // only ever improves, so a post found beaten here stays beaten.
+        var beaten = await ScalarAsync(connection, """
+            SELECT 1 FROM article_best WHERE user_info_id = @u AND book_id = @b AND article_id = @a
+                AND (score > @s OR (score = @s AND score_id < @id))
+            """, ct, tx, ("@u", userInfoId), ("@b", bookId), ("@a", articleId), ("@s", score), ("@id", id));
+        if (beaten is not null)
+        {
+            await tx.CommitAsync(ct);
+            return id;
+        }
+
         // Higher wins; on a tie the earlier post stays, whichever of two concurrent posts gets here first.
         await ExecuteAsync(connection, """
             INSERT INTO article_best (user_info_id, book_id, article_id, score, score_id, at) VALUES (@u, @b, @a, @s, @id, @at)

@@ -67,6 +67,28 @@ public sealed class TransferLimitTests : IDisposable
         Assert.Equal(["xiaotu.dat"], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("endless")]
+    [InlineData("stall")]
+    public void A_bundle_download_streams_to_a_file_and_a_hostile_answer_keeps_the_stored_copy(string path)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_world.Engine.PersistentDataPath, "xiaotu")).FullName;
+        var target = Path.Combine(dir, "xiaotu1.bundle");
+        File.WriteAllText(target, "good copy");
+
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        (PageLens.Engine.Content.ContentBundle? Bundle, string Name)? got = null;
+        MyWebRequest.Instance.GetArAssetBundle(Url(path), dir, "xiaotu1", ".bundle", (b, n) => got = (b, n));
+        _world.PumpUntil(() => got is not null, maxSeconds: 20);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Null(got!.Value.Bundle);
+        Assert.Equal("good copy", File.ReadAllText(target));
+        Assert.Equal(["xiaotu1.bundle"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        // Written through a small buffer, not gathered in memory.
+        Assert.True(allocated < 8 * Limit, $"{allocated} bytes allocated");
+    }
+
     [Fact]
     public void An_endless_answer_held_in_memory_stops_at_the_limit()
     {
