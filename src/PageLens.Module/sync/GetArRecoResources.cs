@@ -65,6 +65,14 @@ public class GetArRecoResources : Behaviour
             }
 
             Engine.Log.Info(Version + "版本信息");
+            if (announced is not null && string.Equals(Version, announced, StringComparison.Ordinal)
+                && LoadRecoImageTargetsManage.MissingStoredFile(Engine.PersistentDataPath) is { } missing)
+            {
+                // A version file vouches for files that are no longer all there: fetch the set again.
+                Engine.Log.Warning($"Stored dataset incomplete ('{missing}' is missing): downloading it again");
+                Version = null;
+            }
+
             if (announced is not null && string.Equals(Version, announced, StringComparison.Ordinal))
             {
                 Engine.Log.Info("版本信息一致");
@@ -127,8 +135,18 @@ public class GetArRecoResources : Behaviour
             return;
         }
 
-        var left = targets.Count;
-        var failed = false;
+        // The version may only claim this set once every file of it has arrived whole.
+        var set = new DownloadSet(targets.Count,
+            () =>
+            {
+                allSucceeded();
+                fetch.DatasetReady(generation);
+            },
+            () =>
+            {
+                VersionFile.Withdraw(Engine, versionPath, "Dataset download incomplete");
+                fetch.Fail(generation, "a page file did not arrive");
+            });
         foreach (var (url, name, ext) in targets)
         {
             var folder = Engine.PersistentDataPath + "/" + name;
@@ -147,27 +165,13 @@ public class GetArRecoResources : Behaviour
             {
                 DownloadsInFlight--;
                 actionResult?.Invoke(result);
-                if (result.isNetworkError || result.isHttpError)
+                var failed = result.isNetworkError || result.isHttpError;
+                if (failed)
                 {
-                    failed = true;
                     Engine.Log.Error($"Dataset file {url} not received: {result.error}");
                 }
 
-                if (--left > 0)
-                {
-                    return;
-                }
-
-                if (failed)
-                {
-                    VersionFile.Withdraw(Engine, versionPath, "Dataset download incomplete");
-                    ArResourcesFetch.GetInstance().Fail(generation, "a page file did not arrive");
-                    return;
-                }
-
-                // The version may only claim this set once every file of it has arrived whole.
-                allSucceeded();
-                ArResourcesFetch.GetInstance().DatasetReady(generation);
+                set.Done(!failed);
             });
         }
 

@@ -66,7 +66,7 @@ public class LoadRecoImageTargetsManage : Behaviour
             }
 
             Engine.Log.Info(Version + "版本信息");
-            if (announced is not null && string.Equals(Version, announced, StringComparison.Ordinal) && MissingStoredFile() is { } missing)
+            if (announced is not null && string.Equals(Version, announced, StringComparison.Ordinal) && MissingStoredFile(Engine.PersistentDataPath) is { } missing)
             {
                 // A version file vouches for files that are no longer all there: fetch the set again.
                 Engine.Log.Warning($"Stored dataset incomplete ('{missing}' is missing): downloading it again");
@@ -84,7 +84,7 @@ public class LoadRecoImageTargetsManage : Behaviour
             var versionPath = _txtPath;
             LoadImageTargetdat(() =>
             {
-                ReplaceVersion(versionPath, announced);
+                VersionFile.Replace(Engine, versionPath, announced);
                 Engine.Log.Info("下载完成修改版本信息为" + announced);
             }, versionPath);
             return;
@@ -127,8 +127,8 @@ public class LoadRecoImageTargetsManage : Behaviour
         }
     }
 
-    /// <summary>The first file of the stored set that is not on disk, or null when every one is there.</summary>
-    private string? MissingStoredFile()
+    /// <summary>The first file of the book's stored dataset that is not on disk, or null when every one is there.</summary>
+    internal static string? MissingStoredFile(string dataDirectory)
     {
         foreach (var url in LoadRecoImageTargetsData.GetInstance().identificationUrlList ?? [])
         {
@@ -136,7 +136,7 @@ public class LoadRecoImageTargetsManage : Behaviour
             try
             {
                 var (name, ext) = ContentNames.Split(url);
-                path = Engine.PersistentDataPath + "/" + name + "/" + name + "." + ext;
+                path = dataDirectory + "/" + name + "/" + name + "." + ext;
             }
             catch (FormatException)
             {
@@ -189,7 +189,7 @@ public class LoadRecoImageTargetsManage : Behaviour
         }
 
         // The version file may only claim this version once every file of the set has arrived whole.
-        var set = new DownloadSet(targets.Count, allSucceeded, () => WithdrawVersion(versionPath));
+        var set = new DownloadSet(targets.Count, allSucceeded, () => VersionFile.Withdraw(Engine, versionPath, "Dataset download incomplete"));
         foreach (var (url, name, ext) in targets)
         {
             var folder = Engine.PersistentDataPath + "/" + name;
@@ -250,59 +250,4 @@ public class LoadRecoImageTargetsManage : Behaviour
         }
     }
 
-    private void ReplaceVersion(string path, string? version)
-    {
-        try
-        {
-            File.WriteAllText(path, version ?? string.Empty);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"Cannot write '{path}': {ex.Message}");
-        }
-    }
-
-    private void WithdrawVersion(string? path)
-    {
-        if (path is null || !File.Exists(path))
-        {
-            return;
-        }
-
-        // The stored files are now a mix of old and new: nothing may count as current until a full download.
-        try
-        {
-            File.Delete(path);
-            Engine.Log.Warning($"Dataset download incomplete: '{path}' removed so the next start downloads again");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"Cannot remove '{path}': {ex.Message}");
-        }
-    }
-
-    /// <summary>Counts the downloads of one set and reports once, when the last has ended.</summary>
-    private sealed class DownloadSet(int count, Action? allSucceeded, Action anyFailed)
-    {
-        private int _left = count;
-        private bool _failed;
-
-        public void Done(bool ok)
-        {
-            _failed |= !ok;
-            if (--_left > 0)
-            {
-                return;
-            }
-
-            if (_failed)
-            {
-                anyFailed();
-            }
-            else
-            {
-                allSucceeded?.Invoke();
-            }
-        }
-    }
 }

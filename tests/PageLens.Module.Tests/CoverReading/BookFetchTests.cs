@@ -132,6 +132,25 @@ public sealed class BookFetchTests : IDisposable
         Assert.Contains(_w.World.Log.Lines, l => l.EndsWith("b1下载的模型名字是", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("a/a.xml")]
+    [InlineData("a/a.dat")]
+    public void A_current_version_over_a_missing_stored_file_downloads_the_dataset_again(string deleted)
+    {
+        Fetch("1");
+        _w.World.PumpUntil(() => HandOvers == 1);
+        var downloads = _w.Downloads("a/a.dat");
+        File.Delete(_w.PathOf(deleted));
+
+        Fetch("1");
+        _w.World.PumpUntil(() => HandOvers == 2);
+        _w.World.Step(3);
+
+        Assert.Equal(downloads + 1, _w.Downloads("a/a.dat"));
+        Assert.True(File.Exists(_w.PathOf(deleted)));
+        Assert.Contains(_w.World.Log.Lines, l => l.Contains("Stored dataset incomplete", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_cover_seen_while_a_fetch_runs_supersedes_it_and_no_bundle_of_one_book_is_kept_for_the_other()
     {
