@@ -32,9 +32,17 @@ public sealed class FrameProcessor : IDisposable
     private RecognitionDataset[] _datasets = [];
     private long _sequence;
 
-    public FrameProcessor(int detectionFeatures = 500)
+    /// <summary>
+    /// Features sought per frame, shared out over cells of <see cref="SpreadCell"/> pixels: a busy
+    /// background's corners are much stronger than a softly printed page's, and taken strongest
+    /// first over the whole frame they left a page in clutter a handful of features.
+    /// </summary>
+    public const int DetectionFeatures = 600;
+    public const int SpreadCell = 60;
+
+    public FrameProcessor(int detectionFeatures = DetectionFeatures)
     {
-        _extractor = new FeatureExtractor(detectionFeatures, levels: 4, scaleFactor: 1.3f, fastThreshold: 10);
+        _extractor = new FeatureExtractor(detectionFeatures, levels: 4, scaleFactor: 1.3f, fastThreshold: 10, spreadCell: SpreadCell);
     }
 
     /// <summary>Seconds a lost target is held before it is reported as gone.</summary>
@@ -58,6 +66,9 @@ public sealed class FrameProcessor : IDisposable
     public int CloserLookVotes { get; set; } = 5;
 
     public TargetVerifier Verifier => _verifier;
+
+    /// <summary>A pose that makes the page larger than this many frames is no view a camera has of a book.</summary>
+    private const double MaxAreaFrames = 4;
 
     /// <summary>Exhaustive matching instead of the index: the baseline benchmarks compare against.</summary>
     public bool BruteForceMatching { get; set; }
@@ -341,7 +352,9 @@ public sealed class FrameProcessor : IDisposable
         matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
-        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers);
+        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers,
+            matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
+            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows);
         if (rough == null)
         {
             return null;

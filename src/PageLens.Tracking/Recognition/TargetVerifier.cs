@@ -165,9 +165,13 @@ public sealed class TargetVerifier
     /// The geometric half of verification: a RANSAC homography with enough inliers, both in number
     /// and as a share of the matches that fall on the page's projected outline. Matches elsewhere
     /// in the frame are clutter that says nothing about this page: counting them too would fail a
-    /// partly covered page in a busy scene. Matches ordered best first help the sampler.
+    /// partly covered page in a busy scene. Matches ordered best first help the sampler. With
+    /// keypoint sizes given, a match counts only where its sizes agree with the pose's scale;
+    /// poses whose outline is smaller than <paramref name="minArea"/> or larger than
+    /// <paramref name="maxArea"/> are never scored.
     /// </summary>
-    public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers)
+    public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers,
+        float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity)
     {
         inliers = 0;
         if (refPts.Length < MinInliersStrict)
@@ -175,22 +179,14 @@ public sealed class TargetVerifier
             return null;
         }
 
-        using var src = Mat.FromArray(refPts);
-        using var dst = Mat.FromArray(framePts);
-        using var mask = new Mat();
-        using var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_PROSAC, ransacThreshold, mask, RansacIterations, 0.995);
-        if (hm.Empty())
+        var h = HomographySearch.Find(new HomographySearch.Input(refPts, framePts, refSizes, frameSizes), target.Corners, minArea, maxArea,
+            ransacThreshold, RansacIterations, refPts.Length, out var mask);
+        inliers = mask.Count(x => x);
+        if (h == null || inliers < MinInliersStrict)
         {
             return null;
         }
 
-        inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliersStrict)
-        {
-            return null;
-        }
-        // RANSAC refines its model on the inliers before returning it.
-        double[] h = Geometry.ToArray(hm);
         var outline = Geometry.Project(h, target.Corners);
         if (!outline.All(c => float.IsFinite(c.X) && float.IsFinite(c.Y)))
         {
