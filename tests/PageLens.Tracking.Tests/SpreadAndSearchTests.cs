@@ -12,34 +12,39 @@ public sealed class SpreadAndSearchTests
 {
     private static Mat Photo(string name) => Cv2.ImRead(Path.Combine(AppContext.BaseDirectory, "photos", name));
 
-    [Fact]
-    public void A_soft_photograph_beside_gravel_keeps_its_share_of_the_frames_features()
+    [Theory]
+    [InlineData("freshflower", 0)]
+    [InlineData("chelsea", 3)]
+    [InlineData("twowings", 6)]
+    public void A_soft_photograph_in_a_cluttered_scene_keeps_its_share_of_the_frames_features(string name, int scene)
     {
-        // Left half gravel (hard, bright corners), right half a soft-focus flower: an extreme case,
-        // where the flower has few corners at all; it must still get more than strongest first gives.
-        using var gravel = Photo(Path.Combine("clutter", "gravel.jpg"));
-        using var flower = Photo(Path.Combine("targets", "freshflower.jpg"));
-        using var frame = new Mat(540, 960, MatType.CV_8UC3);
-        using (var left = new Mat(frame, new Rect(0, 0, 480, 540)))
-        {
-            Cv2.Resize(gravel, left, left.Size());
-        }
-
-        using (var right = new Mat(frame, new Rect(480, 0, 480, 540)))
-        {
-            Cv2.Resize(flower, right, right.Size());
-        }
-
+        using var picture = Photo(Path.Combine("targets", name + ".jpg"));
+        var clutter = new[] { "brick", "gravel", "grass", "hubble_deep_field" }.Select(c => Photo(Path.Combine("clutter", c + ".jpg"))).ToList();
+        var scenes = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "photos", "scenes"), "*.jpg").Order(StringComparer.Ordinal).ToList();
+        using var backdrop = Cv2.ImRead(scenes[scene]);
+        using var busy = PageLens.Tracking.Cameras.VirtualCamera.Scatter(backdrop, clutter, 31 + scene);
+        using var page = new PageLens.Tracking.Cameras.VirtualPage(name, picture.Clone(), 0.2f);
+        using var cam = new PageLens.Tracking.Cameras.VirtualCamera(seed: 5);
+        cam.AddBook(new PageLens.Tracking.Cameras.VirtualBook("photos", [page]));
+        cam.SetBackground(busy);
+        cam.SelectPage("photos", name);
+        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, 0.2, 30, 90, 20, new Point2f(0.5f, 0.5f))!.Value;
+        using var frame = new Mat();
+        var outline = cam.Render(frame).Pages.Single().Corners.Select(c => new Point2f(c.X * 0.75f, c.Y * 0.75f)).ToArray();
         using var gray = new Mat();
         Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(960, 540), interpolation: InterpolationFlags.Area);
         using var strongestFirst = new FeatureExtractor(FrameProcessor.DetectionFeatures, levels: 4, scaleFactor: 1.3f, fastThreshold: 10);
         using var spread = new FeatureExtractor(FrameProcessor.DetectionFeatures, levels: 4, scaleFactor: 1.3f, fastThreshold: 10, spreadCell: FrameProcessor.SpreadCell);
-        double Share(BinaryFeatures f) => (double)f.Points.Count(p => p.X >= 480) / Math.Max(1, f.Count);
-        var before = strongestFirst.Extract(gray);
-        var after = spread.Extract(gray);
-        Assert.Equal(FrameProcessor.DetectionFeatures, after.Count);
-        Assert.True(Share(after) >= 1.8 * Share(before) && Share(after) * after.Count >= 20,
-            $"spread gave the flower only {Share(after):P0} of {after.Count}, strongest first {Share(before):P0}");
+        int OnPage(BinaryFeatures f) => f.Points.Count(p => Cv2.PointPolygonTest(outline, p, false) >= 0);
+        int before = OnPage(strongestFirst.Extract(small)), after = OnPage(spread.Extract(small));
+        foreach (var c in clutter)
+        {
+            c.Dispose();
+        }
+
+        Assert.True(after >= 1.5 * before && after >= 40, $"{name}: {after} features on the page spread out, {before} strongest first");
     }
 
     private static readonly Point2f[] Outline = [new(-0.5f, -0.5f), new(479.5f, -0.5f), new(479.5f, 319.5f), new(-0.5f, 319.5f)];

@@ -204,6 +204,9 @@ public sealed class BinaryFeatureIndex
 
         ulong[] q = frame.Descriptors;
         int from = _targetStart[target], to = _targetStart[target + 1];
+        // The inner loop runs a million times per candidate: walk the descriptors by reference,
+        // without a bounds check per word (from..to lies inside the array by construction).
+        ref ulong words = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_descriptors);
         for (int fi = 0; fi < frame.Count; fi++)
         {
             int best = int.MaxValue, second = int.MaxValue, bestId = -1;
@@ -211,16 +214,17 @@ public sealed class BinaryFeatureIndex
             ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
             for (int id = from; id < to; id++)
             {
-                int b = id * BinaryFeatures.WordsPerDescriptor;
+                ref ulong w = ref System.Runtime.CompilerServices.Unsafe.Add(ref words, id * BinaryFeatures.WordsPerDescriptor);
                 // As in the index: a quarter of the bits already rules out most of the picture.
-                int d = System.Numerics.BitOperations.PopCount(q0 ^ _descriptors[b]);
+                int d = System.Numerics.BitOperations.PopCount(q0 ^ w);
                 if (d > PrefilterBits)
                 {
                     continue;
                 }
 
-                d += System.Numerics.BitOperations.PopCount(q1 ^ _descriptors[b + 1])
-                    + System.Numerics.BitOperations.PopCount(q2 ^ _descriptors[b + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ _descriptors[b + 3]);
+                d += System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
+                    + System.Numerics.BitOperations.PopCount(q2 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 2))
+                    + System.Numerics.BitOperations.PopCount(q3 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 3));
                 if (d >= second)
                 {
                     continue;

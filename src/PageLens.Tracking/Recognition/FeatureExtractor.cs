@@ -32,8 +32,8 @@ public sealed class FeatureExtractor : IDisposable
     }
 
     /// <summary>
-    /// Candidates looked at per feature kept when spreading: enough that a busy background's
-    /// corners do not use up the detector's own limit before a soft page's are scored.
+    /// Candidates looked at per feature kept when spreading. More let a soft page among very busy
+    /// clutter keep more, but the detector's time grows with them.
     /// </summary>
     private const int CandidateFactor = 4;
 
@@ -59,42 +59,62 @@ public sealed class FeatureExtractor : IDisposable
         }
 
         var all = _candidates.Detect(gray, mask!);
-        var kept = Spread(all, gray.Cols, gray.Rows);
+        var kept = Spread(all, gray.Cols, gray.Rows).Select(i => all[i]).ToArray();
         _orb.Compute(gray, ref kept, descriptors);
         return BinaryFeatures.FromOpenCv(kept, descriptors, toImageScale);
     }
 
     /// <summary>
-    /// The strongest of each cell first, then the second strongest of each, and so on. A busy
-    /// background's corners are far stronger than a softly printed page's, and taken strongest
-    /// first over the whole frame they leave the page a handful of features.
+    /// Per pyramid level, as many features as the detector itself would keep there: part of them
+    /// strongest first, the rest the strongest of each cell, then the second strongest of each, and
+    /// so on. A busy background's corners are far stronger than a softly printed page's, and taken
+    /// strongest first over the whole frame they leave the page a handful of features. Levels keep
+    /// their own shares because responses of different levels do not compare, and matching a page
+    /// seen smaller or larger than its picture needs the coarse levels' features.
     /// </summary>
-    private KeyPoint[] Spread(KeyPoint[] all, int width, int height)
+    private int[] Spread(KeyPoint[] all, int width, int height)
     {
         if (all.Length <= _maxFeatures)
         {
-            return all;
+            return Enumerable.Range(0, all.Length).ToArray();
         }
 
         int cols = Math.Max(1, (width + _cell - 1) / _cell), rows = Math.Max(1, (height + _cell - 1) / _cell);
-        var rank = new int[all.Length];
-        var order = Enumerable.Range(0, all.Length).OrderByDescending(i => all[i].Response).ToArray();
-        var seen = new int[cols * rows];
-        foreach (int i in order)
+        int levels = _orb.NLevels;
+        var quota = new int[levels];
+        double factor = 1.0 / _orb.ScaleFactor, perLevel = _maxFeatures * (1 - factor) / (1 - Math.Pow(factor, levels));
+        int sum = 0;
+        for (int l = 0; l < levels - 1; l++)
         {
-            int cx = Math.Clamp((int)(all[i].Pt.X / _cell), 0, cols - 1), cy = Math.Clamp((int)(all[i].Pt.Y / _cell), 0, rows - 1);
-            rank[i] = seen[cy * cols + cx]++;
+            quota[l] = (int)Math.Round(perLevel);
+            sum += quota[l];
+            perLevel *= factor;
         }
-        // Part of the budget still goes strongest first, so a crisp page keeps its best corners;
-        // the rest goes cell by cell, the stronger first within one round.
-        int strong = (int)(_maxFeatures * StrongShare);
-        var kept = order.Take(strong).ToList();
-        kept.AddRange(order.Skip(strong).OrderBy(i => rank[i]).Take(_maxFeatures - strong));
-        return kept.Select(i => all[i]).ToArray();
+        quota[levels - 1] = Math.Max(0, _maxFeatures - sum);
+
+        var kept = new List<int>(_maxFeatures);
+        foreach (var level in Enumerable.Range(0, all.Length).GroupBy(i => Math.Clamp(all[i].Octave, 0, levels - 1)).OrderBy(g => g.Key))
+        {
+            var order = level.OrderByDescending(i => all[i].Response).ToArray();
+            int want = Math.Min(order.Length, quota[level.Key]);
+            int strong = (int)(want * StrongShare);
+            var rank = new int[order.Length];
+            var seen = new int[cols * rows];
+            for (int i = 0; i < order.Length; i++)
+            {
+                var p = all[order[i]].Pt;
+                int cx = Math.Clamp((int)(p.X / _cell), 0, cols - 1), cy = Math.Clamp((int)(p.Y / _cell), 0, rows - 1);
+                rank[i] = seen[cy * cols + cx]++;
+            }
+            kept.AddRange(order.Take(strong));
+            // Within one round the stronger go first, so the cut at the limit falls on the weakest.
+            kept.AddRange(Enumerable.Range(strong, order.Length - strong).OrderBy(i => rank[i]).Take(want - strong).Select(i => order[i]));
+        }
+        return kept.ToArray();
     }
 
     /// <summary>Share of the features taken strongest first before the rest is shared out by cell.</summary>
-    private const double StrongShare = 0.3;
+    private const double StrongShare = 0.5;
 
     public void Dispose()
     {

@@ -21,7 +21,9 @@ public static class HomographySearch
     /// Best model and its inlier mask, or null. Matches are expected best first: early samples are
     /// drawn from the front, the pool widening as iterations go on.
     /// </summary>
-    public static double[]? Find(Input m, Point2f[] outline, double minArea, double maxArea, double threshold, int maxIterations, int seed, out bool[] inliers)
+    /// <param name="start">A model from elsewhere (another estimator) judged, and refined, like a first sample.</param>
+    public static double[]? Find(Input m, Point2f[] outline, double minArea, double maxArea, double threshold, int maxIterations, int seed, out bool[] inliers,
+        int minInliers = 4, double[]? start = null)
     {
         int n = m.Ref.Length;
         inliers = new bool[n];
@@ -38,34 +40,46 @@ public static class HomographySearch
         var h = new double[9];
         var mask = new bool[n];
         int needed = maxIterations;
-        for (int it = 0; it < needed && it < maxIterations; it++)
+        for (int it = start == null ? 0 : -1; it < needed && it < maxIterations; it++)
         {
             // Matches of a small page crowd into a corner of the picture, and four of them fix a
             // homography that is right where they are and wild at the page's edges; among fifty
             // matches with a dozen true ones, four true ones are also rarely drawn together. Two
             // fix a similarity and three an affine pose, which extrapolate far better and are
             // drawn true far more often; the perspective comes from refining over their inliers.
-            int kind = it % 3, size = kind + 2;
+            int kind = it < 0 ? 2 : it % 3, size = kind + 2;
             int pool = Math.Min(n, 6 + it / 8);
-            if (!Draw(rng, pool, sample, size))
+            bool solved;
+            if (it < 0)
+            {
+                Array.Copy(start!, h, 9);
+                solved = true;
+            }
+            else if (!Draw(rng, pool, sample, size))
             {
                 continue;
             }
-
-            bool solved = kind switch
+            else
             {
-                0 => SolveSimilarity(m.Ref, m.Frame, sample, h),
-                1 => SolveAffine(m.Ref, m.Frame, sample, h),
-                _ => Solve(m.Ref, m.Frame, sample, h),
-            };
+                solved = kind switch
+                {
+                    0 => SolveSimilarity(m.Ref, m.Frame, sample, h),
+                    1 => SolveAffine(m.Ref, m.Frame, sample, h),
+                    _ => Solve(m.Ref, m.Frame, sample, h),
+                };
+            }
+
             if (!solved || !Plausible(h, outline, minArea, maxArea))
             {
                 continue;
             }
 
             // The simpler poses are only near right away from their samples: count generously, then refine.
-            int count = Count(m, h, kind == 2 ? t2 : 9 * t2, mask);
-            if (count <= bestCount || count < 4)
+            double loose = kind == 2 ? t2 : 9 * t2, unused = 0;
+            int count = Count(m, h, loose, mask, ref unused, Math.Max(bestCount, minInliers - 2));
+            // Refining costs far more than a sample; a model with too few matches to ever be
+            // accepted is not worth it, and those are all a picture that is not in view gives.
+            if (count <= bestCount || count < Math.Max(4, minInliers - 1))
             {
                 continue;
             }
@@ -107,8 +121,10 @@ public static class HomographySearch
             {
                 bestCount = strict;
                 best = (double[])model.Clone();
+                // Stop once four true matches would have been drawn together: the simpler poses
+                // find a page early, but only a homography sample is sure to see its perspective.
                 double share = (double)strict / n;
-                double fail = 1 - share * share;
+                double fail = 1 - share * share * share * share;
                 needed = fail <= 1e-9 ? 0 : (int)Math.Min(maxIterations, Math.Ceiling(Math.Log(0.005) / Math.Log(fail)));
             }
         }
@@ -194,13 +210,22 @@ public static class HomographySearch
         return Count(m, h, t2, mask, ref residual);
     }
 
-    /// <summary>Inliers of <paramref name="h"/>, with the sum of their squared errors added to <paramref name="residual"/>.</summary>
-    private static int Count(Input m, double[] h, double t2, bool[]? mask, ref double residual)
+    /// <summary>
+    /// Inliers of <paramref name="h"/>, with the sum of their squared errors added to
+    /// <paramref name="residual"/>. Once it cannot exceed <paramref name="beat"/> any more, it
+    /// stops and answers the count so far, the mask then left unfinished.
+    /// </summary>
+    private static int Count(Input m, double[] h, double t2, bool[]? mask, ref double residual, int beat = -1)
     {
-        int count = 0;
+        int count = 0, n = m.Ref.Length;
         double det = h[0] * (h[4] * h[8] - h[5] * h[7]) - h[1] * (h[3] * h[8] - h[5] * h[6]) + h[2] * (h[3] * h[7] - h[4] * h[6]);
-        for (int i = 0; i < m.Ref.Length; i++)
+        for (int i = 0; i < n; i++)
         {
+            if (count + (n - i) <= beat)
+            {
+                return count;
+            }
+
             double x = m.Ref[i].X, y = m.Ref[i].Y;
             double w = h[6] * x + h[7] * y + h[8];
             if (w <= 1e-12)

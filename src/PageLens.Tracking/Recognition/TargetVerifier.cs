@@ -179,8 +179,22 @@ public sealed class TargetVerifier
             return null;
         }
 
+        // A general-purpose RANSAC is quick and right for a large page with plenty of matches; its
+        // answer goes in as the first sample of the search made for small and crowded ones.
+        double[]? general = null;
+        using (var src = Mat.FromArray(refPts))
+        using (var dst = Mat.FromArray(framePts))
+        using (var generalMask = new Mat())
+        using (var hm = Cv2.FindHomography(src, dst, HomographyMethods.USAC_PROSAC, ransacThreshold, generalMask, RansacIterations, 0.995))
+        {
+            if (!hm.Empty() && Cv2.CountNonZero(generalMask) >= MinInliersStrict)
+            {
+                general = Geometry.ToArray(hm);
+            }
+        }
+
         var h = HomographySearch.Find(new HomographySearch.Input(refPts, framePts, refSizes, frameSizes), target.Corners, minArea, maxArea,
-            ransacThreshold, RansacIterations, refPts.Length, out var mask);
+            ransacThreshold, RansacIterations, refPts.Length, out var mask, MinInliersStrict, general);
         inliers = mask.Count(x => x);
         if (h == null || inliers < MinInliersStrict)
         {
