@@ -198,6 +198,34 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.Empty(seen);
     }
 
+    [Theory]
+    [InlineData("astronaut", 0.20, 0)]
+    [InlineData("coins", 0.10, 30)]
+    [InlineData("yellowflower", 0.15, 45)]
+    public void A_page_a_hand_covers_a_quarter_of_is_judged_on_what_shows(string page, double coverage, float tilt)
+    {
+        using var cam = new VirtualCamera(seed: 9);
+        cam.AddBook(_data.Book);
+        cam.SetBackground(_data.Scenes[1]);
+        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
+        cam.SelectPage("photos", page);
+        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, 60, 20, new Point2f(0.5f, 0.5f)) ?? throw new InvalidOperationException($"no pose for {page}");
+        cam.HandCover = 0.25f;
+        using var frame = new Mat();
+        var corners = cam.Render(frame).Pages.Single().Corners;
+        using var gray = new Mat();
+        Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+        var verifier = new TargetVerifier();
+        foreach (var model in _data.Small.Targets)
+        {
+            using var hm = Cv2.GetPerspectiveTransform(model.Corners, corners);
+            var h = Enumerable.Range(0, 9).Select(i => hm.At<double>(i / 3, i % 3)).ToArray();
+            // The true pose passes even on the strict terms of a weak match; no other photograph does.
+            Assert.True(verifier.Check(gray, model, h, verifier.MinInliersStrict, strict: true) == (model.Name == page),
+                $"{model.Name} at {page}'s pose: correlation {verifier.Correlation(gray, model, h):F2}, detail {verifier.DetailCorrelation(gray, model, h):F2}");
+        }
+    }
+
     public static TheoryData<string> BadFrames => new() { "black", "saturated", "one colour", "1x1", "3x2", "odd size, four channels", "view with a stride" };
 
     [Theory]

@@ -108,18 +108,29 @@ public sealed class TargetVerifier
 
         var corners = Geometry.Project(h, target.Corners);
         bool inside = corners.All(c => c.X >= 0 && c.Y >= 0 && c.X <= frameGray.Cols - 1 && c.Y <= frameGray.Rows - 1);
-        if (inside)
+        var hidden = Hidden(seen, reference, size);
+        if (inside && hidden.Count == 0)
         {
             return seen.Dot(reference);
         }
 
-        using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
-        using var validBig = new Mat();
-        Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        using var valid = new Mat();
-        Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
-        Cv2.Threshold(valid, valid, 254, 255, ThresholdTypes.Binary);
-        Cv2.Erode(valid, valid, null, iterations: 2);
+        using var valid = new Mat(size, size, MatType.CV_8UC1, Scalar.All(255));
+        if (!inside)
+        {
+            using var ones = new Mat(frameGray.Size(), MatType.CV_8UC1, Scalar.All(255));
+            using var validBig = new Mat();
+            Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+            Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
+            Cv2.Threshold(valid, valid, 254, 255, ThresholdTypes.Binary);
+            Cv2.Erode(valid, valid, null, iterations: 2);
+        }
+
+        foreach (var r in hidden)
+        {
+            using var cell = new Mat(valid, r);
+            cell.SetTo(Scalar.All(0));
+        }
+
         if (Cv2.CountNonZero(valid) < size * size / 4)
         {
             return 0;
@@ -129,6 +140,42 @@ public sealed class TargetVerifier
         using var b = Masked(reference, valid);
         return a.Dot(b);
     }
+
+    /// <summary>Most cells of the 4×4 grid that may be left out as hidden: a hand over a quarter of the page.</summary>
+    public const int MaxHiddenCells = 4;
+
+    /// <summary>
+    /// Cells where the frame plainly disagrees with the picture, the worst first and at most
+    /// <see cref="MaxHiddenCells"/>: a hand or another book over part of the page. They are left
+    /// out of the correlation, so a page a child holds is judged on what shows; look-alike covers
+    /// still differ in far more cells than that, and the detail check judges every cell anyway.
+    /// </summary>
+    private static List<Rect> Hidden(Mat seen, Mat reference, int size)
+    {
+        const int grid = 4;
+        int cell = size / grid;
+        var scored = new List<(double Agreement, Rect Cell)>();
+        using var result = new Mat();
+        for (int gy = 0; gy < grid; gy++)
+        {
+            for (int gx = 0; gx < grid; gx++)
+            {
+                var r = new Rect(gx * cell, gy * cell, cell, cell);
+                using var a = new Mat(seen, r);
+                using var b = new Mat(reference, r);
+                Cv2.MatchTemplate(a, b, result, TemplateMatchModes.CCoeffNormed);
+                double agreement = result.At<float>(0, 0);
+                if (double.IsFinite(agreement) && agreement < HiddenAgreement)
+                {
+                    scored.Add((agreement, r));
+                }
+            }
+        }
+        return scored.OrderBy(c => c.Agreement).Take(MaxHiddenCells).Select(c => c.Cell).ToList();
+    }
+
+    /// <summary>Correlation within a cell under which the frame there shows something else.</summary>
+    private const double HiddenAgreement = 0.3;
 
     private static Mat Masked(Mat f, Mat valid)
     {
