@@ -19,6 +19,11 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         public List<Mat> Scenes { get; }
         public RecognitionDataset Small { get; }
         public RecognitionDataset Large { get; }
+
+        /// <summary>Drawn pages, alone and among the same decoys: pages of one style, as a library's books are.</summary>
+        public VirtualBook Drawn { get; }
+        public RecognitionDataset DrawnSmall { get; }
+        public RecognitionDataset DrawnLarge { get; }
         private readonly List<TargetModel> _models;
 
         public Datasets()
@@ -34,10 +39,14 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
                 using var pic = i % 5 == 4 ? ProceduralPage.Draw(50_000 + i) : ProceduralPage.DrawCover(i / 5, i % 5);
                 decoys[i] = TargetModelFactory.Create("decoy" + i, 0.2f, pic);
             });
-            _models = targets.Concat(decoys).ToList();
-            // The datasets share the ten photographs' models; they are disposed once, here.
+            Drawn = new VirtualBook("drawn", Enumerable.Range(0, 10).Select(i => new VirtualPage("page" + i, ProceduralPage.Draw(1000 + i), 0.2f)).ToList());
+            var drawn = Drawn.Pages.Select(p => TargetModelFactory.Create(p.Name, p.WidthMetres, p.Picture)).ToList();
+            _models = targets.Concat(drawn).Concat(decoys).ToList();
+            // The datasets share the models; they are disposed once, here.
             Small = new RecognitionDataset(targets);
-            Large = new RecognitionDataset(_models);
+            Large = new RecognitionDataset(targets.Concat(decoys).ToList());
+            DrawnSmall = new RecognitionDataset(drawn);
+            DrawnLarge = new RecognitionDataset(drawn.Concat(decoys).ToList());
             foreach (var c in clutter)
             {
                 c.Dispose();
@@ -54,7 +63,7 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
                 m.Dispose();
             }
 
-            foreach (var p in Book.Pages)
+            foreach (var p in Book.Pages.Concat(Drawn.Pages))
             {
                 p.Dispose();
             }
@@ -94,16 +103,19 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         ("coffee", 5, 0.07, 20, 273, 91, Look.Heavy, 64),
     ];
 
-    private (bool Found, TargetObservation? Wrong) Show(RecognitionDataset dataset, int index)
+    private (bool Found, TargetObservation? Wrong) Show(RecognitionDataset dataset, int index) => Show(dataset, _data.Book, Cases[index]);
+
+    private (bool Found, TargetObservation? Wrong) Show(RecognitionDataset dataset, VirtualBook book,
+        (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed) shown)
     {
-        var (page, scene, coverage, tilt, direction, turn, look, seed) = Cases[index];
+        var (page, scene, coverage, tilt, direction, turn, look, seed) = shown;
         using var cam = new VirtualCamera(seed: seed);
-        cam.AddBook(_data.Book);
-        cam.SetBackground(_data.Scenes[scene]);
-        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
+        cam.AddBook(book);
+        cam.SetBackground(scene < 0 ? null : _data.Scenes[scene]);
+        var picture = book.Pages.Single(p => p.Name == page).Picture;
         var pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, direction, turn, new Point2f(0.5f, 0.5f));
-        Assert.True(pose.HasValue, $"case {index} has no pose");
-        cam.SelectPage("photos", page);
+        Assert.True(pose.HasValue, $"{shown} has no pose");
+        cam.SelectPage(book.Name, page);
         cam.Pose = pose.Value;
         cam.Blur = look == Look.Heavy ? 2.2f : 0.6f;
         cam.Noise = look == Look.Heavy ? 7f : 2f;
@@ -159,6 +171,43 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         // The cases are meant to be found; a set that nothing finds would prove nothing.
         Assert.True(found10 >= Cases.Length - 1, $"only {found10} of {Cases.Length} found with 10 targets");
         Assert.True(found1000 >= found10);
+    }
+
+    // Drawn pages on the desk, small, steep, blurred or under a hand: among decoys drawn in the same
+    // style, most of such a page's true neighbours sat in index buckets too full to be looked in,
+    // and a thousand targets missed them while ten found them.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] DrawnCases =
+    [
+        ("page8", -1, 0.05, 45, 335, 316, Look.Heavy, 106),
+        ("page1", -1, 0.05, 45, 345, 258, Look.Heavy, 107),
+        ("page9", -1, 0.05, 45, 231, 136, Look.Hand, 128),
+        ("page3", -1, 0.05, 45, 141, 173, Look.Hand, 139),
+        ("page1", -1, 0.05, 60, 81, 186, Look.Normal, 156),
+        ("page0", -1, 0.05, 45, 161, 199, Look.Hand, 171),
+        ("page4", -1, 0.05, 60, 277, 131, Look.Normal, 198),
+        ("page9", -1, 0.10, 60, 359, 225, Look.Heavy, 205),
+    ];
+
+    [Fact]
+    public void A_thousand_targets_find_the_drawn_pages_that_ten_find()
+    {
+        var behind = new List<string>();
+        int found10 = 0;
+        foreach (var shown in DrawnCases)
+        {
+            var (small, wrongSmall) = Show(_data.DrawnSmall, _data.Drawn, shown);
+            var (large, wrongLarge) = Show(_data.DrawnLarge, _data.Drawn, shown);
+            _output.WriteLine($"{shown}: 10 targets {small}, 1000 targets {large}");
+            Assert.Null(wrongSmall);
+            Assert.Null(wrongLarge);
+            found10 += small ? 1 : 0;
+            if (small && !large)
+            {
+                behind.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}°");
+            }
+        }
+        Assert.True(behind.Count == 0, "found with 10 targets but not with 1000: " + string.Join(", ", behind));
+        Assert.True(found10 >= DrawnCases.Length - 1, $"only {found10} of {DrawnCases.Length} found with 10 targets");
     }
 
     [Fact]

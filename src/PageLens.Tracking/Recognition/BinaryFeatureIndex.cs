@@ -22,6 +22,14 @@ public sealed class BinaryFeatureIndex
     private readonly int _bits;
     private readonly int _count;
     private readonly int _maxBucket;
+
+    /// <summary>
+    /// Buckets longer than this are passed over. ORB bits are far from even on printed pages, so
+    /// with a thousand targets' features a true neighbour's bucket is often several times the
+    /// mean; a floor of 32 left a drawn page 1-5 of its 60 matches among a thousand targets
+    /// (against 60-120 among ten), a floor of 128 keeps most of them for a fraction of the frame's time.
+    /// </summary>
+    private const int MaxBucketFloor = 128;
     [ThreadStatic] private static int[]? t_stamp;
     [ThreadStatic] private static int t_stampValue;
     private readonly int[] _targetStart;
@@ -67,7 +75,7 @@ public sealed class BinaryFeatureIndex
         }
 
         var pool = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - _count / 2.0)).ThenBy(b => b).Take(Math.Max(bits * 3, 96)).ToArray();
-        _maxBucket = Math.Max(32, 6 * _count >> bits);
+        _maxBucket = Math.Max(MaxBucketFloor, 6 * _count >> bits);
 
         var rng = new Random(seed);
         _bitPositions = new int[tables][];

@@ -25,6 +25,7 @@ public sealed class FrameProcessor : IDisposable
     private readonly FeatureExtractor _closeExtractor = new(400, levels: 4, scaleFactor: 1.3f, fastThreshold: 10);
     private readonly TargetVerifier _verifier = new();
     private readonly PlanarTracker _tracker = new();
+    private readonly PlanarTracker _fineTracker = new() { WorkingAreaLimit = int.MaxValue };
     private readonly Dictionary<(RecognitionDataset, int), Track> _tracks = new();
     private readonly List<FeatureMatch> _matches = new();
     private readonly List<FeatureMatch> _targetMatches = new();
@@ -368,7 +369,14 @@ public sealed class FrameProcessor : IDisposable
         double o = 0.5 / scale - 0.5;
         var full = scale == 1 ? rough : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], rough);
         var refined = _tracker.Track(_pyramid, model, full, out _);
-        return refined != null && _verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? refined : null;
+        if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
+        {
+            return null;
+        }
+        // Once more from the refined pose, on the full-size frame: the first pass starts pixels
+        // off and follows a large page on the half-size frame, and the content placed on the page
+        // is drawn where this pose says from the first frame on.
+        return _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)
