@@ -12,6 +12,9 @@ namespace PageLens.Tracking.Recognition;
 /// </summary>
 public static class HomographySearch
 {
+    /// <summary>Samples after which a search that has found nothing worth refining gives up.</summary>
+    private const int AbandonAfter = 100;
+
     /// <summary>Sizes of a match's two keypoints may disagree with the model's scale by this factor.</summary>
     private const double ScaleTolerance = 2.5;
 
@@ -42,6 +45,13 @@ public static class HomographySearch
         int needed = maxIterations;
         for (int it = start == null ? 0 : -1; it < needed && it < maxIterations; it++)
         {
+            // Most candidates are pictures that are not in view; nothing near enough to refine by
+            // now means nothing to find, and the rest of the samples would cost more than the frame's matching.
+            if (it == AbandonAfter && best == null)
+            {
+                break;
+            }
+
             // Matches of a small page crowd into a corner of the picture, and four of them fix a
             // homography that is right where they are and wild at the page's edges; among fifty
             // matches with a dozen true ones, four true ones are also rarely drawn together. Two
