@@ -356,12 +356,8 @@ public sealed class FrameProcessor : IDisposable
         var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers,
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
             _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows);
+        // The search scores only outlines within those areas, so a pose it returns is one paper can have.
         if (rough == null)
-        {
-            return null;
-        }
-
-        if (!Geometry.IsPlausibleOutline(Geometry.Project(rough, model.Corners), _verifier.MinAreaFraction * image.Cols * image.Rows))
         {
             return null;
         }

@@ -142,7 +142,7 @@ public sealed class TargetVerifier
     }
 
     /// <summary>Most cells of the 4×4 grid that may be left out as hidden: a hand over a quarter of the page.</summary>
-    public const int MaxHiddenCells = 4;
+    private const int MaxHiddenCells = 4;
 
     /// <summary>
     /// Cells where the frame plainly disagrees with the picture, the worst first and at most
