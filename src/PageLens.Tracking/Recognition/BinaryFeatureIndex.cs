@@ -223,14 +223,10 @@ public sealed class BinaryFeatureIndex
             for (int id = from; id < to; id++)
             {
                 ref ulong w = ref System.Runtime.CompilerServices.Unsafe.Add(ref words, id * BinaryFeatures.WordsPerDescriptor);
-                // As in the index: a quarter of the bits already rules out most of the picture.
-                int d = System.Numerics.BitOperations.PopCount(q0 ^ w);
-                if (d > PrefilterBits)
-                {
-                    continue;
-                }
-
-                d += System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
+                // All four words every time: on ORB descriptors a quarter of the bits rules out only
+                // about two candidates in five, and the branch cost more than the three words it saved.
+                int d = System.Numerics.BitOperations.PopCount(q0 ^ w)
+                    + System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
                     + System.Numerics.BitOperations.PopCount(q2 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 2))
                     + System.Numerics.BitOperations.PopCount(q3 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 3));
                 if (d >= second)

@@ -295,16 +295,82 @@ public static class HomographySearch
             yield return affine;
         }
 
-        if (src.Count >= 6)
+        if (src.Count >= 6 && FitHomography(src, dst) is { } homography)
         {
-            using var a = Mat.FromArray(src.ToArray());
-            using var b = Mat.FromArray(dst.ToArray());
-            using var hm = Cv2.FindHomography(a, b, 0);
-            if (!hm.Empty())
+            yield return homography;
+        }
+    }
+
+    /// <summary>
+    /// Least-squares homography (h33 = 1) through the points, both sets moved to their centroid
+    /// and scaled to a mean distance of √2 first so the normal equations stay well conditioned.
+    /// Done here rather than by the native estimator: refinement runs it a few dozen times per
+    /// candidate, and the call and its buffers cost more than the arithmetic.
+    /// </summary>
+    private static double[]? FitHomography(List<Point2f> src, List<Point2f> dst)
+    {
+        static (double Cx, double Cy, double S) Normaliser(List<Point2f> p)
+        {
+            double cx = 0, cy = 0;
+            foreach (var q in p) { cx += q.X; cy += q.Y; }
+            cx /= p.Count;
+            cy /= p.Count;
+            double d = 0;
+            foreach (var q in p) { d += Math.Sqrt((q.X - cx) * (q.X - cx) + (q.Y - cy) * (q.Y - cy)); }
+            d /= p.Count;
+            return (cx, cy, d < 1e-9 ? 0 : Math.Sqrt(2) / d);
+        }
+        var (sx, sy, ss) = Normaliser(src);
+        var (dx, dy, ds) = Normaliser(dst);
+        if (ss == 0 || ds == 0)
+        {
+            return null;
+        }
+
+        Span<double> a8 = stackalloc double[8 * 9];
+        a8.Clear();
+        Span<double> row = stackalloc double[9];
+        for (int i = 0; i < src.Count; i++)
+        {
+            double x = (src[i].X - sx) * ss, y = (src[i].Y - sy) * ss, u = (dst[i].X - dx) * ds, v = (dst[i].Y - dy) * ds;
+            for (int k = 0; k < 2; k++)
             {
-                yield return Geometry.ToArray(hm);
+                if (k == 0) { row[0] = x; row[1] = y; row[2] = 1; row[3] = 0; row[4] = 0; row[5] = 0; row[6] = -u * x; row[7] = -u * y; row[8] = u; }
+                else { row[0] = 0; row[1] = 0; row[2] = 0; row[3] = x; row[4] = y; row[5] = 1; row[6] = -v * x; row[7] = -v * y; row[8] = v; }
+                for (int r = 0; r < 8; r++)
+                {
+                    if (row[r] == 0)
+                    {
+                        continue;
+                    }
+
+                    for (int c = 0; c < 9; c++)
+                    {
+                        a8[r * 9 + c] += row[r] * row[c];
+                    }
+                }
             }
         }
+        var n = new double[9];
+        if (!Eliminate(a8, n))
+        {
+            return null;
+        }
+        // H = T_dst⁻¹ · Hn · T_src.
+        double[] tSrc = [ss, 0, -ss * sx, 0, ss, -ss * sy, 0, 0, 1];
+        double[] tDstInv = [1 / ds, 0, dx, 0, 1 / ds, dy, 0, 0, 1];
+        var h = Geometry.Multiply(tDstInv, Geometry.Multiply(n, tSrc));
+        if (Math.Abs(h[8]) < 1e-12 || h.Any(v => !double.IsFinite(v)))
+        {
+            return null;
+        }
+
+        for (int k = 0; k < 9; k++)
+        {
+            h[k] /= h[8];
+        }
+
+        return h;
     }
 
     private static double[]? FitAffine(List<Point2f> src, List<Point2f> dst)
@@ -404,7 +470,12 @@ public static class HomographySearch
             a8[r0 + 0] = x; a8[r0 + 1] = y; a8[r0 + 2] = 1; a8[r0 + 3] = 0; a8[r0 + 4] = 0; a8[r0 + 5] = 0; a8[r0 + 6] = -u * x; a8[r0 + 7] = -u * y; a8[r0 + 8] = u;
             a8[r1 + 0] = 0; a8[r1 + 1] = 0; a8[r1 + 2] = 0; a8[r1 + 3] = x; a8[r1 + 4] = y; a8[r1 + 5] = 1; a8[r1 + 6] = -v * x; a8[r1 + 7] = -v * y; a8[r1 + 8] = v;
         }
-        // Gaussian elimination with partial pivoting on the 8×8 system (last column the right side).
+        return Eliminate(a8, h);
+    }
+
+    /// <summary>Gaussian elimination with partial pivoting on an 8×8 system (last column the right side) into h, h33 = 1.</summary>
+    private static bool Eliminate(Span<double> a8, double[] h)
+    {
         for (int col = 0; col < 8; col++)
         {
             int piv = col;
