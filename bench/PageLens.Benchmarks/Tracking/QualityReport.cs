@@ -55,6 +55,8 @@ internal static class QualityReport
         var sweep = RecallSweep.Run(quick ? 3 : 10, quick ? 300 : 1000, m => Console.WriteLine("  " + m));
         sweepTable = sweep.Table;
         rows.AddRange(SweepRows(sweep)); }
+        if (Want("scale")) { Console.WriteLine("datasets of 1, 1000 and 5000 targets ...");
+        rows.AddRange(Scale(cam, frame, quick)); }
         if (Want("memory")) { Console.WriteLine($"memory over {minutes:0.#} min ...");
         rows.Add(Memory(cam, dataset, minutes)); }
 
@@ -366,6 +368,102 @@ internal static class QualityReport
             times.Sort();
             yield return new Row($"tracking per frame, {tracked} target(s) <= 3 ms", $"{times[times.Count / 2]:F2} ms median", times[times.Count / 2] <= 3);
         }
+    }
+
+    /// <summary>
+    /// One recogniser per dataset size, the same frames for each: pages of the book at a tenth to
+    /// a third of the frame (the one-target dataset holds only the page shown), then frames
+    /// without any of the targets. Memory is what the dataset adds to the process, models and index.
+    /// </summary>
+    private static IEnumerable<Row> Scale(VirtualCamera cam, Mat frame, bool quick)
+    {
+        var strangers = Fixtures.Book("scale-strangers", 20, i => ProceduralPage.Draw(88_000 + i));
+        cam.AddBook(strangers);
+        var results = new List<(int Targets, double BuildS, double Mb, double Ms, int Found, int Trials, int Falses, int Frames)>();
+        foreach (int n in new[] { 1, 1000, 5000 })
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long before = Environment.WorkingSet;
+            var sw = Stopwatch.StartNew();
+            var models = Fixtures.Models(Math.Min(n, 10), Fixtures.Page);
+            if (n > 10)
+            {
+                models.AddRange(RecallSweep.Decoys(n - 10, 0));
+            }
+
+            var ds = new RecognitionDataset(models);
+            double build = sw.Elapsed.TotalSeconds;
+            GC.Collect();
+            double mb = (Environment.WorkingSet - before) / 1e6;
+            using var proc = new FrameProcessor();
+            proc.SetDatasets([ds]);
+            var rng = new Random(17);
+            var times = new List<double>();
+            int found = 0, trials = quick ? 20 : 60, falses = 0, empty = quick ? 100 : 300;
+            for (int t = 0; t < trials; t++)
+            {
+                string page = "page" + (n == 1 ? 0 : t % 10);
+                cam.BookInView = true;
+                cam.SelectPage("book", page);
+                var pose = cam.PoseCovering(600, 800, 0.2f, 0.1 + 0.25 * rng.NextDouble(), rng.Next(0, 45),
+                    rng.NextSingle() * 360, rng.NextSingle() * 360, new Point2f(0.5f, 0.5f));
+                cam.Pose = pose ?? VirtualPose.Facing(0.45f);
+                proc.Reset();
+                bool hit = false;
+                for (int f = 0; f < 2 && !hit; f++)
+                {
+                    cam.Render(frame);
+                    var watch = Stopwatch.StartNew();
+                    var r = proc.Process(frame, cam.Sequence / 30.0, cam.Intrinsics);
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                    hit = r.Observations.Any(o => o.Model.Name == page && o.State == TrackState.Tracked);
+                    falses += r.Changes.Count(c => c.Current == TrackState.Tracked && c.Dataset.Targets[c.Target].Name != page);
+                }
+                found += hit ? 1 : 0;
+            }
+            for (int i = 0; i < empty; i++)
+            {
+                if (i % 5 == 0)
+                {
+                    proc.Reset();
+                    cam.BookInView = i % 20 != 0;
+                    cam.SelectPage("scale-strangers", "page" + rng.Next(20));
+                    cam.Pose = new VirtualPose(new Vector3((rng.NextSingle() - 0.5f) * 0.1f, 0, 0.35f + rng.NextSingle() * 0.3f), rng.Next(-45, 45), rng.Next(-30, 30), rng.Next(360));
+                }
+                falses += Step(cam, proc, frame, out _).Changes.Count(c => c.Current == TrackState.Tracked);
+            }
+            times.Sort();
+            results.Add((n, build, mb, times[times.Count / 2], found, trials, falses, trials * 2 + empty));
+            ds.Dispose();
+            foreach (var m in models)
+            {
+                m.Dispose();
+            }
+        }
+        cam.BookInView = true;
+        foreach (var p in strangers.Pages)
+        {
+            p.Dispose();
+        }
+
+        foreach (var r in results)
+        {
+            Console.WriteLine($"  {r.Targets} targets: built in {r.BuildS:F1} s, {r.Mb:F0} MB ({r.Mb * 1000 / r.Targets:F0} kB per target), " +
+                $"found {r.Found}/{r.Trials} within 2 frames, {r.Falses} false over {r.Frames} frames, detection {r.Ms:F1} ms median");
+        }
+
+        var one = results[0];
+        var mid = results[1];
+        var top = results[^1];
+        yield return new Row("1 / 1000 / 5000 targets: pages in view found within 2 frames", string.Join(" / ", results.Select(r => $"{r.Found}/{r.Trials}")),
+            results.All(r => r.Found == r.Trials));
+        yield return new Row("1 / 1000 / 5000 targets: zero false detections", string.Join(" / ", results.Select(r => $"{r.Falses} of {r.Frames}")),
+            results.All(r => r.Falses == 0));
+        yield return new Row("5000 targets: memory per target <= 1.2x that at 1000", $"{top.Mb * 1000 / top.Targets:F0} vs {mid.Mb * 1000 / mid.Targets:F0} kB",
+            top.Mb / top.Targets <= 1.2 * mid.Mb / mid.Targets);
+        yield return new Row("5000 targets: detection per frame <= 2x at 1 target", $"{top.Ms:F1} ms vs {one.Ms:F1} ms = {top.Ms / one.Ms:F2}x", top.Ms <= 2 * one.Ms);
     }
 
     private static Row Memory(VirtualCamera cam, RecognitionDataset dataset, double minutes)

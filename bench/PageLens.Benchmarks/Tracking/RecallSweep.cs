@@ -79,11 +79,11 @@ internal static class RecallSweep
 
         var photoBook = new VirtualBook("photos", photoTargets.Select(p => new VirtualPage(p.Name, p.Picture, 0.2f)).ToList());
         var pageBook = Fixtures.Book("book", 10, Fixtures.Page);
-        progress("building 10 + 10 + 980 targets ...");
+        progress("building 10 + 10 + 990 targets ...");
         var sw = Stopwatch.StartNew();
         var photoModels = photoBook.Pages.Select(p => TargetModelFactory.Create(p.Name, p.WidthMetres, p.Picture)).ToList();
         var pageModels = Fixtures.Models(10, Fixtures.Page);
-        var decoys = Decoys(980, 0);
+        var decoys = Decoys(990, 0);
         progress($"  built in {sw.Elapsed.TotalSeconds:F0} s");
 
         var sb = new System.Text.StringBuilder();

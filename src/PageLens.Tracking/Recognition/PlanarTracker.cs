@@ -106,8 +106,10 @@ public sealed class PlanarTracker
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
         // Tracked points are nearly all inliers, where classic RANSAC stops after a few rounds;
-        // the robust variants spend their time polishing instead.
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, 500, 0.995);
+        // the robust variants spend their time polishing instead. A pose with fewer inliers than
+        // MinInlierFraction is refused below anyway, so more rounds than that share needs to be
+        // drawn clean would only be spent on poses that are no page (a detection's chance fits).
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, RansacRounds(MinInlierFraction), 0.995);
         if (h.Empty())
         {
             return null;
@@ -123,6 +125,10 @@ public sealed class PlanarTracker
         // RANSAC already refines its model on the inliers.
         return Geometry.ToArray(h);
     }
+
+    /// <summary>Rounds after which four points drawn from a set with this inlier share were all inliers at least once, 99.5 % sure.</summary>
+    private static int RansacRounds(double share) =>
+        (int)Math.Clamp(Math.Ceiling(Math.Log(0.005) / Math.Log(1 - Math.Pow(Math.Clamp(share, 0.05, 0.95), 4))), 1, 500);
 
     /// <summary>Gain and offset so the rendering has the frame's brightness inside the page outline.</summary>
     private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi, Mat pageMask)
