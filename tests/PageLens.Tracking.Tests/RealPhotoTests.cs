@@ -210,6 +210,34 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(found10 >= DrawnCases.Length - 1, $"only {found10} of {DrawnCases.Length} found with 10 targets");
     }
 
+    // The dark lattice of the rocket and the soft-focus flower, a twentieth of the frame: most of
+    // their true matches have a runner-up within the picture nearly as close, and with only the
+    // matches that pass the ratio test there were too few to find the pose from.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] SoftCases =
+    [
+        ("rocket", 5, 0.07, 20, 106, 232, Look.Normal, 343),
+        ("freshflower", 7, 0.05, 20, 26, 197, Look.Normal, 377),
+        ("rocket", 4, 0.05, 0, 331, 73, Look.Normal, 433),
+        ("rocket", 0, 0.07, 0, 80, 40, Look.Normal, 440),
+    ];
+
+    [Fact]
+    public void Small_dark_or_soft_photographs_are_found_from_their_nearly_ambiguous_matches()
+    {
+        var missed = new List<string>();
+        foreach (var shown in SoftCases)
+        {
+            var (found, wrong) = Show(_data.Large, _data.Book, shown);
+            _output.WriteLine($"{shown}: {found}");
+            Assert.Null(wrong);
+            if (!found)
+            {
+                missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}°");
+            }
+        }
+        Assert.True(missed.Count == 0, "not found among 1000 targets: " + string.Join(", ", missed));
+    }
+
     [Fact]
     public void Scenes_without_a_target_and_look_alike_covers_find_nothing_among_a_thousand()
     {

@@ -94,6 +94,49 @@ public sealed class SpreadAndSearchTests
         Assert.True(worst < 12, $"{name}: corner {worst:F1} px off");
     }
 
+    [Theory]
+    [InlineData("flagged", true)]
+    [InlineData("not flagged", false)]
+    [InlineData("true ones flagged too", false)]
+    public void Ambiguous_matches_help_find_a_pose_but_do_not_count_as_evidence(string flags, bool found)
+    {
+        using var picture = Photo(Path.Combine("targets", "astronaut.jpg"));
+        using var model = TargetModelFactory.Create("astronaut", 0.2f, picture);
+        double[] truth = [0.6, -0.1, 300, 0.1, 0.6, 120, 0, 0, 1];
+        var page = model.Corners.Select(c => Apply(truth, c)).ToArray();
+        var rng = new Random(11);
+        var refs = new List<Point2f>();
+        var frame = new List<Point2f>();
+        var ambiguous = new List<bool>();
+        // Twelve clear true matches over the page, then sixty ambiguous ones that fall on the page but
+        // match the wrong spot: without the flags the true share would be 12 of 72, below the floor.
+        for (int i = 0; i < 72; i++)
+        {
+            var p = new Point2f(rng.NextSingle() * model.Corners[2].X, rng.NextSingle() * model.Corners[2].Y);
+            refs.Add(p);
+            if (i < 12)
+            {
+                var q = Apply(truth, p);
+                frame.Add(new Point2f(q.X + (rng.NextSingle() - 0.5f), q.Y + (rng.NextSingle() - 0.5f)));
+            }
+            else
+            {
+                var elsewhere = new Point2f(rng.NextSingle() * model.Corners[2].X, rng.NextSingle() * model.Corners[2].Y);
+                frame.Add(Apply(truth, elsewhere));
+            }
+            ambiguous.Add(flags switch { "flagged" => i >= 12, "not flagged" => false, _ => true });
+        }
+        Assert.True(frame.All(q => Cv2.PointPolygonTest(page, q, false) >= 0));
+        var verifier = new TargetVerifier();
+        var h = verifier.Fit(model, refs.ToArray(), frame.ToArray(), 3.0, out int inliers, null, null, 0.01 * 960 * 540, 4 * 960 * 540, ambiguous.ToArray());
+        Assert.True((h != null) == found, $"{flags}: pose {(h != null ? "found" : "not found")}, {inliers} inliers");
+        if (h != null)
+        {
+            double worst = model.Corners.Max(c => { var a = Apply(h, c); var b = Apply(truth, c); return Math.Abs(a.X - b.X) + Math.Abs(a.Y - b.Y); });
+            Assert.True(worst < 4, $"corner {worst:F1} px off");
+        }
+    }
+
     [Fact]
     public void Chance_matches_alone_give_no_pose_paper_can_have()
     {

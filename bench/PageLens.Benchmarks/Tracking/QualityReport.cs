@@ -379,13 +379,13 @@ internal static class QualityReport
     {
         var strangers = Fixtures.Book("scale-strangers", 20, i => ProceduralPage.Draw(88_000 + i));
         cam.AddBook(strangers);
-        var results = new List<(int Targets, double BuildS, double Mb, double Ms, int Found, int Trials, int Falses, int Frames)>();
+        var results = new List<(int Targets, double BuildS, double Mb, double Managed, double Ms, int Found, int Trials, int Falses, int Frames)>();
         foreach (int n in new[] { 1, 1000, 5000 })
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            long before = Environment.WorkingSet;
+            long before = Environment.WorkingSet, managedBefore = GC.GetTotalMemory(true);
             var sw = Stopwatch.StartNew();
             var models = Fixtures.Models(Math.Min(n, 10), Fixtures.Page);
             if (n > 10)
@@ -395,7 +395,9 @@ internal static class QualityReport
 
             var ds = new RecognitionDataset(models);
             double build = sw.Elapsed.TotalSeconds;
-            GC.Collect();
+            // The process's growth includes the pictures in native memory but is blurred by what the
+            // allocator keeps from the dataset before; the managed part (features, index) is exact.
+            double managed = (GC.GetTotalMemory(true) - managedBefore) / 1e6;
             double mb = (Environment.WorkingSet - before) / 1e6;
             using var proc = new FrameProcessor();
             proc.SetDatasets([ds]);
@@ -435,7 +437,7 @@ internal static class QualityReport
                 falses += Step(cam, proc, frame, out _).Changes.Count(c => c.Current == TrackState.Tracked);
             }
             times.Sort();
-            results.Add((n, build, mb, times[times.Count / 2], found, trials, falses, trials * 2 + empty));
+            results.Add((n, build, mb, managed, times[times.Count / 2], found, trials, falses, trials * 2 + empty));
             ds.Dispose();
             foreach (var m in models)
             {
@@ -450,7 +452,7 @@ internal static class QualityReport
 
         foreach (var r in results)
         {
-            Console.WriteLine($"  {r.Targets} targets: built in {r.BuildS:F1} s, {r.Mb:F0} MB ({r.Mb * 1000 / r.Targets:F0} kB per target), " +
+            Console.WriteLine($"  {r.Targets} targets: built in {r.BuildS:F1} s, process +{r.Mb:F0} MB, managed +{r.Managed:F0} MB ({r.Managed * 1000 / r.Targets:F0} kB per target), " +
                 $"found {r.Found}/{r.Trials} within 2 frames, {r.Falses} false over {r.Frames} frames, detection {r.Ms:F1} ms median");
         }
 
@@ -461,8 +463,8 @@ internal static class QualityReport
             results.All(r => r.Found == r.Trials));
         yield return new Row("1 / 1000 / 5000 targets: zero false detections", string.Join(" / ", results.Select(r => $"{r.Falses} of {r.Frames}")),
             results.All(r => r.Falses == 0));
-        yield return new Row("5000 targets: memory per target <= 1.2x that at 1000", $"{top.Mb * 1000 / top.Targets:F0} vs {mid.Mb * 1000 / mid.Targets:F0} kB",
-            top.Mb / top.Targets <= 1.2 * mid.Mb / mid.Targets);
+        yield return new Row("5000 targets: managed memory per target <= 1.2x that at 1000", $"{top.Managed * 1000 / top.Targets:F0} vs {mid.Managed * 1000 / mid.Targets:F0} kB",
+            top.Managed / top.Targets <= 1.2 * mid.Managed / mid.Targets);
         yield return new Row("5000 targets: detection per frame <= 2x at 1 target", $"{top.Ms:F1} ms vs {one.Ms:F1} ms = {top.Ms / one.Ms:F2}x", top.Ms <= 2 * one.Ms);
     }
 

@@ -201,8 +201,12 @@ public sealed class BinaryFeatureIndex
     /// The shared index finds which targets are in view; hashing misses a share of true
     /// neighbours that grows with the dataset, so the few candidates worth verifying are matched
     /// in full. The cost is that of one target, whatever the dataset's size.
+    /// Matches that fail the ratio test but pass <paramref name="ambiguousRatio"/> are kept,
+    /// marked ambiguous: a soft or small picture has few distinct spots, and the true match of
+    /// one of them often has a runner-up nearly as close.
     /// </summary>
-    public void MatchTarget(BinaryFeatures frame, int target, List<FeatureMatch> matches, int maxDistance = 64, float ratio = 0.8f)
+    public void MatchTarget(BinaryFeatures frame, int target, List<FeatureMatch> matches, int maxDistance = 64, float ratio = 0.8f,
+        float ambiguousRatio = 0f)
     {
         matches.Clear();
         if ((uint)target >= (uint)TargetCount)
@@ -254,12 +258,13 @@ public sealed class BinaryFeatureIndex
                 continue;
             }
 
-            if (second != int.MaxValue && best >= ratio * second)
+            bool ambiguous = second != int.MaxValue && best >= ratio * second;
+            if (ambiguous && (ambiguousRatio <= ratio || best >= ambiguousRatio * second))
             {
                 continue;
             }
 
-            matches.Add(new FeatureMatch(fi, target, _feature[bestId], best));
+            matches.Add(new FeatureMatch(fi, target, _feature[bestId], best, ambiguous));
         }
     }
 

@@ -63,6 +63,13 @@ public sealed class FrameProcessor : IDisposable
     /// <summary>Votes in the shared index that make a target worth matching in full.</summary>
     public int ShortlistVotes { get; set; } = 4;
 
+    /// <summary>
+    /// Runner-up ratio up to which a candidate's matches are kept, as ambiguous, for the pose
+    /// search: on small pages and soft photographs they doubled the true matches a pose could be
+    /// found from (the ratio test proper stays at 0.8, and only its matches count as evidence).
+    /// </summary>
+    public const float AmbiguousRatio = 0.9f;
+
     /// <summary>Votes that make a lone leading candidate worth a second, full-size look.</summary>
     public int CloserLookVotes { get; set; } = 5;
 
@@ -253,7 +260,7 @@ public sealed class FrameProcessor : IDisposable
                         break;
                     }
                     // The index only says which targets are in view; their matches come from a full comparison.
-                    ds.Index.MatchTarget(features, target, _targetMatches);
+                    ds.Index.MatchTarget(features, target, _targetMatches, ambiguousRatio: AmbiguousRatio);
                     if (_targetMatches.Count < MinVotes)
                     {
                         continue;
@@ -326,7 +333,7 @@ public sealed class FrameProcessor : IDisposable
 
         using var patch = new Mat(gray, roi);
         var local = _closeExtractor.Extract(patch);
-        ds.Index.MatchTarget(local, target, _targetMatches);
+        ds.Index.MatchTarget(local, target, _targetMatches, ambiguousRatio: AmbiguousRatio);
         if (_targetMatches.Count < _verifier.MinInliersStrict)
         {
             return null;
@@ -349,13 +356,13 @@ public sealed class FrameProcessor : IDisposable
         double scale, double threshold, bool strict)
     {
         var model = ds.Targets[target];
-        // Best matches first: the sampler draws from the front.
-        matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        // Best matches first, the unambiguous before the rest: the sampler draws from the front.
+        matches.Sort((a, b) => a.Ambiguous != b.Ambiguous ? (a.Ambiguous ? 1 : -1) : a.Distance.CompareTo(b.Distance));
         var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
         var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers,
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
-            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows);
+            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray());
         // The search scores only outlines within those areas, so a pose it returns is one paper can have.
         if (rough == null)
         {

@@ -19,6 +19,9 @@ public sealed class TargetVerifier
     public int MinInliersStrict { get; init; } = 8;
     public double StrictCorrelation { get; init; } = 0.75;
     public double MinInlierRatio { get; init; } = 0.25;
+
+    /// <summary>Inliers of a fit that must be unambiguous matches, as many as fix a homography.</summary>
+    public int MinClearInliers { get; init; } = 4;
     public double MinCorrelation { get; init; } = 0.6;
 
     /// <summary>
@@ -215,10 +218,12 @@ public sealed class TargetVerifier
     /// partly covered page in a busy scene. Matches ordered best first help the sampler. With
     /// keypoint sizes given, a match counts only where its sizes agree with the pose's scale;
     /// poses whose outline is smaller than <paramref name="minArea"/> or larger than
-    /// <paramref name="maxArea"/> are never scored.
+    /// <paramref name="maxArea"/> are never scored. Matches flagged <paramref name="ambiguous"/>
+    /// help find the pose but are left out of the inlier share: they are many, and mostly wrong.
     /// </summary>
     public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers,
-        float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity)
+        float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity,
+        bool[]? ambiguous = null)
     {
         inliers = 0;
         if (refPts.Length < MinInliersStrict)
@@ -254,16 +259,27 @@ public sealed class TargetVerifier
             return null;
         }
 
-        int onPage = 0;
-        foreach (var p in framePts)
+        int onPage = 0, clear = 0;
+        for (int i = 0; i < framePts.Length; i++)
         {
-            if (Cv2.PointPolygonTest(outline, p, true) >= -ransacThreshold)
+            if (ambiguous?[i] == true)
+            {
+                continue;
+            }
+
+            if (mask[i])
+            {
+                clear++;
+            }
+
+            if (Cv2.PointPolygonTest(outline, framePts[i], true) >= -ransacThreshold)
             {
                 onPage++;
             }
         }
 
-        if (inliers < MinInlierRatio * Math.Max(onPage, inliers))
+        // Ambiguous matches may carry the pose, never the evidence for it: some clear ones must agree.
+        if (clear < MinInlierRatio * Math.Max(onPage, clear) || clear < MinClearInliers)
         {
             return null;
         }
