@@ -303,6 +303,42 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         }
     }
 
+    // Photographs under a hand, the pose known to within a few pixels: the tracker must pull it in.
+    // The brightness fit over the whole outline took the hand in, and optical flow failed on the
+    // visible part as well.
+    [Theory]
+    [InlineData("chelsea", 0.40, 0)]
+    [InlineData("coffee", 0.20, 0)]
+    [InlineData("ladybird", 0.10, 0)]
+    [InlineData("camera", 0.40, 0)]
+    public void A_page_under_a_hand_is_followed_on_what_shows(string page, double coverage, float tilt)
+    {
+        using var cam = new VirtualCamera(seed: 13);
+        cam.AddBook(_data.Book);
+        cam.SetBackground(_data.Scenes[2]);
+        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
+        cam.SelectPage("photos", page);
+        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, 30, 10, new Point2f(0.5f, 0.5f)) ?? throw new InvalidOperationException($"no pose for {page}");
+        cam.HandCover = 0.25f;
+        using var frame = new Mat();
+        var truth = cam.Render(frame).Pages.Single().Corners;
+        var model = _data.Small.Targets.Single(t => t.Name == page);
+        using var pyramid = new FramePyramid();
+        pyramid.Set(frame);
+        // Four pixels off, as a detection's first fit is.
+        using var hm = Cv2.GetPerspectiveTransform(model.Corners, truth.Select(c => new Point2f(c.X + 4, c.Y - 3)));
+        var predicted = Enumerable.Range(0, 9).Select(i => hm.At<double>(i / 3, i % 3)).ToArray();
+        var tracked = new PlanarTracker().Track(pyramid, model, predicted, out int points);
+        Assert.True(tracked != null, $"{page}: lost ({points} points)");
+        var corners = model.Corners.Select(c =>
+        {
+            double w = tracked![6] * c.X + tracked[7] * c.Y + tracked[8];
+            return new Point2f((float)((tracked[0] * c.X + tracked[1] * c.Y + tracked[2]) / w), (float)((tracked[3] * c.X + tracked[4] * c.Y + tracked[5]) / w));
+        }).ToArray();
+        double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(corners[i].X - truth[i].X, 2) + Math.Pow(corners[i].Y - truth[i].Y, 2)));
+        Assert.True(error < 1.5, $"{page}: {error:F2} px off");
+    }
+
     public static TheoryData<string> BadFrames => new() { "black", "saturated", "one colour", "1x1", "3x2", "odd size, four channels", "view with a stride" };
 
     [Theory]

@@ -130,7 +130,12 @@ public sealed class PlanarTracker
     private static int RansacRounds(double share) =>
         (int)Math.Clamp(Math.Ceiling(Math.Log(0.005) / Math.Log(1 - Math.Pow(Math.Clamp(share, 0.05, 0.95), 4))), 1, 500);
 
-    /// <summary>Gain and offset so the rendering has the frame's brightness inside the page outline.</summary>
+    /// <summary>
+    /// Gain and offset so the rendering has the frame's brightness inside the page outline. A hand
+    /// or a glare over part of the page pulls a plain mean and spread far off, and optical flow
+    /// then fails on the whole page, not only where it is covered; so the fit is made once more
+    /// over the pixels that the first one explains.
+    /// </summary>
     private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi, Mat pageMask)
     {
         var outline = Geometry.Project(refToRoi, target.Corners).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
@@ -143,6 +148,25 @@ public sealed class PlanarTracker
         }
 
         double gain = fs.Val0 / rs.Val0;
+        using (var predicted = new Mat())
+        using (var keep = new Mat())
+        {
+            rendered.ConvertTo(predicted, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
+            Cv2.Absdiff(predicted, frameRoi, predicted);
+            // Twice the typical difference: texture a few pixels off stays in, a hand does not.
+            double typical = Cv2.Mean(predicted, pageMask).Val0;
+            Cv2.Threshold(predicted, keep, Math.Max(12, 2 * typical), 255, ThresholdTypes.BinaryInv);
+            Cv2.BitwiseAnd(keep, pageMask, keep);
+            if (Cv2.CountNonZero(keep) > 0.4 * Cv2.CountNonZero(pageMask))
+            {
+                Cv2.MeanStdDev(rendered, out Scalar rm2, out Scalar rs2, keep);
+                Cv2.MeanStdDev(frameRoi, out Scalar fm2, out Scalar fs2, keep);
+                if (rs2.Val0 >= 1)
+                {
+                    (rm, fm, gain) = (rm2, fm2, fs2.Val0 / rs2.Val0);
+                }
+            }
+        }
         rendered.ConvertTo(rendered, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
     }
 
