@@ -307,10 +307,11 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     // The brightness fit over the whole outline took the hand in, and optical flow failed on the
     // visible part as well.
     [Theory]
-    [InlineData("chelsea", 0.40, 0)]
+    [InlineData("rocket", 0.40, 0)]
+    [InlineData("chelsea", 0.40, 30)]
     [InlineData("coffee", 0.20, 0)]
-    [InlineData("ladybird", 0.10, 0)]
     [InlineData("camera", 0.40, 0)]
+    [InlineData("ladybird", 0.40, 0)]
     public void A_page_under_a_hand_is_followed_on_what_shows(string page, double coverage, float tilt)
     {
         using var cam = new VirtualCamera(seed: 13);

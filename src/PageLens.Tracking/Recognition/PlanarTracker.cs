@@ -133,8 +133,8 @@ public sealed class PlanarTracker
     /// <summary>
     /// Gain and offset so the rendering has the frame's brightness inside the page outline. A hand
     /// or a glare over part of the page pulls a plain mean and spread far off, and optical flow
-    /// then fails on the whole page, not only where it is covered; so the fit is made once more
-    /// over the pixels that the first one explains.
+    /// then fails on the whole page, not only where it is covered; so the line is fitted to what
+    /// most of the page agrees on, and the plain fit is only the fallback.
     /// </summary>
     private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi, Mat pageMask)
     {
@@ -147,27 +147,125 @@ public sealed class PlanarTracker
             return;
         }
 
-        double gain = fs.Val0 / rs.Val0;
-        using (var predicted = new Mat())
-        using (var keep = new Mat())
+        double gain = fs.Val0 / rs.Val0, offset = fm.Val0 - gain * rm.Val0;
+        if (FitBrightness(rendered, frameRoi, pageMask, (gain, offset)) is { } fit)
         {
-            rendered.ConvertTo(predicted, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
-            Cv2.Absdiff(predicted, frameRoi, predicted);
-            // Twice the typical difference: texture a few pixels off stays in, a hand does not.
-            double typical = Cv2.Mean(predicted, pageMask).Val0;
-            Cv2.Threshold(predicted, keep, Math.Max(12, 2 * typical), 255, ThresholdTypes.BinaryInv);
-            Cv2.BitwiseAnd(keep, pageMask, keep);
-            if (Cv2.CountNonZero(keep) > 0.4 * Cv2.CountNonZero(pageMask))
+            (gain, offset) = fit;
+        }
+
+        rendered.ConvertTo(rendered, MatType.CV_8UC1, gain, offset);
+    }
+
+    /// <summary>Grey levels off the line beyond which a pixel is not the page's (a hand, a glare).</summary>
+    private const double BrightnessCap = 30;
+
+    /// <summary>
+    /// frame ≈ gain · rendering + offset over some 1500 pixels of the page: of the plain fit and
+    /// the lines through pairs of those pixels, the one with the least capped difference, refitted
+    /// over the pixels it explains. Null where the plain fit stays best.
+    /// </summary>
+    private static (double Gain, double Offset)? FitBrightness(Mat rendered, Mat frame, Mat mask, (double Gain, double Offset) plain)
+    {
+        // A grid of about 1500 pixels, read in one go.
+        double shrink = Math.Min(1, Math.Sqrt(1500.0 / Math.Max(1, rendered.Cols * rendered.Rows)));
+        var size = new Size(Math.Max(1, (int)(rendered.Cols * shrink)), Math.Max(1, (int)(rendered.Rows * shrink)));
+        byte[] Sample(Mat m)
+        {
+            using var small = new Mat();
+            Cv2.Resize(m, small, size, 0, 0, InterpolationFlags.Nearest);
+            small.GetArray(out byte[] values);
+            return values;
+        }
+        byte[] rv = Sample(rendered), fv = Sample(frame), mv = Sample(mask);
+        var r = new List<int>(rv.Length);
+        var f = new List<int>(rv.Length);
+        for (int i = 0; i < rv.Length; i++)
+        {
+            if (mv[i] != 0)
             {
-                Cv2.MeanStdDev(rendered, out Scalar rm2, out Scalar rs2, keep);
-                Cv2.MeanStdDev(frameRoi, out Scalar fm2, out Scalar fs2, keep);
-                if (rs2.Val0 >= 1)
-                {
-                    (rm, fm, gain) = (rm2, fm2, fs2.Val0 / rs2.Val0);
-                }
+                r.Add(rv[i]);
+                f.Add(fv[i]);
             }
         }
-        rendered.ConvertTo(rendered, MatType.CV_8UC1, gain, fm.Val0 - gain * rm.Val0);
+        int n = r.Count;
+        if (n < 20)
+        {
+            return null;
+        }
+
+        // Each line is charged its differences, capped: a pixel the line cannot explain (under a
+        // hand) costs the cap and no more, and a line through the paper colour alone pays for
+        // every line of ink it misses. The plain fit competes as one of the lines.
+        const double cap = BrightnessCap;
+        double Cost(double g, double o)
+        {
+            double c = 0;
+            for (int k = 0; k < n; k++)
+            {
+                c += Math.Min(cap, Math.Abs(f[k] - (g * r[k] + o)));
+            }
+
+            return c;
+        }
+        var (bestGain, bestOffset) = plain;
+        double bestCost = Cost(plain.Gain, plain.Offset), plainCost = bestCost;
+        // Pairs spread over the sample by fixed strides: the same pixels give the same fit every frame.
+        for (int i = 0; i < Math.Min(n, 120); i++)
+        {
+            int a = (int)((long)i * 7919 % n), b = (int)(((long)i * 104729 + n / 2) % n);
+            if (Math.Abs(r[a] - r[b]) < 8)
+            {
+                continue;
+            }
+
+            double gain = (double)(f[a] - f[b]) / (r[a] - r[b]);
+            if (gain < 0.2 || gain > 5)
+            {
+                continue;
+            }
+
+            double offset = f[a] - gain * r[a], cost = Cost(gain, offset);
+            if (cost < bestCost)
+            {
+                (bestCost, bestGain, bestOffset) = (cost, gain, offset);
+            }
+        }
+
+        // Mean and spread over every pixel the line explains: texture a few pixels out of place
+        // strays from it but belongs to the page, and leaving it out would flatten the gain.
+        double sr = 0, sf = 0, srr = 0, sff = 0;
+        int m = 0;
+        for (int k = 0; k < n; k++)
+        {
+            if (Math.Abs(f[k] - (bestGain * r[k] + bestOffset)) < cap)
+            {
+                sr += r[k];
+                sf += f[k];
+                srr += r[k] * (double)r[k];
+                sff += f[k] * (double)f[k];
+                m++;
+            }
+        }
+        if (m < n / 3)
+        {
+            return null;
+        }
+
+        double mr = sr / m, mf = sf / m, vr = srr / m - mr * mr, vf = sff / m - mf * mf;
+        if (vr < 1)
+        {
+            return null;
+        }
+
+        double slope = Math.Sqrt(Math.Max(0, vf) / vr), intercept = mf - slope * mr;
+        // A hand over a quarter of the page shifts the plain spread by well under a factor of two;
+        // a line further off is blur that softens thin ink, which the plain fit handles better.
+        if (slope < 0.5 * plain.Gain || slope > 2 * plain.Gain)
+        {
+            return null;
+        }
+
+        return Cost(slope, intercept) < plainCost ? (slope, intercept) : null;
     }
 
     private static double Polygon(Point2f[] q)
