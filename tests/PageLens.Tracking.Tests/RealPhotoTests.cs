@@ -275,21 +275,27 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.Empty(seen);
     }
 
+    /// <summary>Renders a photograph lying in a scene with a hand over a quarter of it; answers its true corners.</summary>
+    private Point2f[] UnderHand(Mat frame, string page, double coverage, float tilt, int scene, float direction, float turn, int seed)
+    {
+        using var cam = new VirtualCamera(seed: seed);
+        cam.AddBook(_data.Book);
+        cam.SetBackground(_data.Scenes[scene]);
+        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
+        cam.SelectPage("photos", page);
+        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, direction, turn, new Point2f(0.5f, 0.5f)) ?? throw new InvalidOperationException($"no pose for {page}");
+        cam.HandCover = 0.25f;
+        return cam.Render(frame).Pages.Single().Corners;
+    }
+
     [Theory]
     [InlineData("astronaut", 0.20, 0)]
     [InlineData("coins", 0.10, 30)]
     [InlineData("yellowflower", 0.15, 45)]
     public void A_page_a_hand_covers_a_quarter_of_is_judged_on_what_shows(string page, double coverage, float tilt)
     {
-        using var cam = new VirtualCamera(seed: 9);
-        cam.AddBook(_data.Book);
-        cam.SetBackground(_data.Scenes[1]);
-        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
-        cam.SelectPage("photos", page);
-        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, 60, 20, new Point2f(0.5f, 0.5f)) ?? throw new InvalidOperationException($"no pose for {page}");
-        cam.HandCover = 0.25f;
         using var frame = new Mat();
-        var corners = cam.Render(frame).Pages.Single().Corners;
+        var corners = UnderHand(frame, page, coverage, tilt, scene: 1, direction: 60, turn: 20, seed: 9);
         using var gray = new Mat();
         Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
         var verifier = new TargetVerifier();
@@ -314,15 +320,8 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [InlineData("ladybird", 0.40, 0)]
     public void A_page_under_a_hand_is_followed_on_what_shows(string page, double coverage, float tilt)
     {
-        using var cam = new VirtualCamera(seed: 13);
-        cam.AddBook(_data.Book);
-        cam.SetBackground(_data.Scenes[2]);
-        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
-        cam.SelectPage("photos", page);
-        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, 30, 10, new Point2f(0.5f, 0.5f)) ?? throw new InvalidOperationException($"no pose for {page}");
-        cam.HandCover = 0.25f;
         using var frame = new Mat();
-        var truth = cam.Render(frame).Pages.Single().Corners;
+        var truth = UnderHand(frame, page, coverage, tilt, scene: 2, direction: 30, turn: 10, seed: 13);
         var model = _data.Small.Targets.Single(t => t.Name == page);
         using var pyramid = new FramePyramid();
         pyramid.Set(frame);
