@@ -133,8 +133,8 @@ public sealed class PlanarTracker
     /// <summary>
     /// Gain and offset so the rendering has the frame's brightness inside the page outline. A hand
     /// or a glare over part of the page pulls a plain mean and spread far off, and optical flow
-    /// then fails on the whole page, not only where it is covered; so the line is fitted to what
-    /// most of the page agrees on, and the plain fit is only the fallback.
+    /// then fails on the whole page, not only where it is covered; so a line that most of the page
+    /// agrees on replaces the plain fit where it explains the page better.
     /// </summary>
     private static void MatchBrightness(Mat rendered, Mat frameRoi, TargetModel target, double[] refToRoi, Mat pageMask)
     {
@@ -196,13 +196,12 @@ public sealed class PlanarTracker
         // Each line is charged its differences, capped: a pixel the line cannot explain (under a
         // hand) costs the cap and no more, and a line through the paper colour alone pays for
         // every line of ink it misses. The plain fit competes as one of the lines.
-        const double cap = BrightnessCap;
         double Cost(double g, double o)
         {
             double c = 0;
             for (int k = 0; k < n; k++)
             {
-                c += Math.Min(cap, Math.Abs(f[k] - (g * r[k] + o)));
+                c += Math.Min(BrightnessCap, Math.Abs(f[k] - (g * r[k] + o)));
             }
 
             return c;
@@ -237,7 +236,7 @@ public sealed class PlanarTracker
         int m = 0;
         for (int k = 0; k < n; k++)
         {
-            if (Math.Abs(f[k] - (bestGain * r[k] + bestOffset)) < cap)
+            if (Math.Abs(f[k] - (bestGain * r[k] + bestOffset)) < BrightnessCap)
             {
                 sr += r[k];
                 sf += f[k];
