@@ -140,6 +140,26 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         return (false, null);
     }
 
+    // Small pages among ten photographs whose index votes, mostly chance matches of the scene,
+    // ranked them below the eight matched in full.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] LowRankedCases =
+    [
+        ("coins", 1, 0.05, 45, 261, 318, Look.Normal, 463),
+        ("rocket", 4, 0.05, 0, 211, 357, Look.Normal, 860),
+        ("rocket", 4, 0.05, 0, 331, 210, Look.Normal, 64),
+    ];
+
+    [Fact]
+    public void Among_a_few_targets_each_is_matched_in_full_whatever_its_votes()
+    {
+        foreach (var shown in LowRankedCases)
+        {
+            var (found, wrong) = Show(_data.Small, _data.Book, shown);
+            Assert.Null(wrong);
+            Assert.True(found, $"{shown} not found among {_data.Small.Targets.Count} targets");
+        }
+    }
+
     [Fact]
     public void A_thousand_targets_find_every_photograph_that_ten_find()
     {
@@ -318,6 +338,8 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [InlineData("coffee", 0.20, 0)]
     [InlineData("camera", 0.40, 0)]
     [InlineData("ladybird", 0.40, 0)]
+    [InlineData("freshflower", 0.40, 0)]
+    [InlineData("freshflower", 0.20, 45)]
     public void A_page_under_a_hand_is_followed_on_what_shows(string page, double coverage, float tilt)
     {
         using var frame = new Mat();
@@ -337,6 +359,17 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         }).ToArray();
         double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(corners[i].X - truth[i].X, 2) + Math.Pow(corners[i].Y - truth[i].Y, 2)));
         Assert.True(error < 1.5, $"{page}: {error:F2} px off");
+    }
+
+    // A soft photograph has a few strong corners and many gentle ones; with only those near the
+    // strongest it had 28 points to follow, and a hand over a quarter of it left too few.
+    [Fact]
+    public void Every_photograph_gets_enough_track_points()
+    {
+        foreach (var model in _data.Small.Targets)
+        {
+            Assert.True(model.TrackPoints.Length >= 40, $"{model.Name}: {model.TrackPoints.Length} track points");
+        }
     }
 
     public static TheoryData<string> BadFrames => new() { "black", "saturated", "one colour", "1x1", "3x2", "odd size, four channels", "view with a stride" };

@@ -60,6 +60,14 @@ public sealed class FrameProcessor : IDisposable
     public int MaxCandidates { get; set; } = 8;
     public int MinVotes { get; set; } = 8;
 
+    /// <summary>
+    /// Datasets of up to this many targets have each target with enough votes matched in full.
+    /// Among a few pictures the index's votes are mostly chance matches of the background, which
+    /// every picture collects alike: a soft photograph in view with 2-8 true votes among 20-40 was
+    /// ranked below the cut in one frame of eight it was missed in.
+    /// </summary>
+    public int MatchAllUpTo { get; set; } = 16;
+
     /// <summary>Votes in the shared index that make a target worth matching in full.</summary>
     public int ShortlistVotes { get; set; } = 4;
 
@@ -245,7 +253,7 @@ public sealed class FrameProcessor : IDisposable
                 }
 
                 var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.Count()))
-                    .OrderByDescending(g => g.Votes).ThenBy(g => g.Target).Take(MaxCandidates).ToList();
+                    .OrderByDescending(g => g.Votes).ThenBy(g => g.Target).Take(ds.Targets.Count <= MatchAllUpTo ? ds.Targets.Count : MaxCandidates).ToList();
                 bool found = false;
                 // Where the leading candidate's votes fell, for a second look if nothing verifies.
                 Point2f[]? leadPoints = candidates.Count > 0 && candidates[0].Votes >= CloserLookVotes

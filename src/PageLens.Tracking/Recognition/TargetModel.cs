@@ -103,9 +103,14 @@ public sealed class TargetModel : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Corners to follow, spread over the picture. The quality floor is a thousandth of the
+    /// strongest corner's: a soft photograph has a few strong corners and many gentle ones, and a
+    /// floor of a hundredth left it half the points, too few to hold once a hand covers part of it.
+    /// </summary>
     public static Point2f[] FindTrackPoints(Mat gray, int count = 56)
     {
-        var pts = Cv2.GoodFeaturesToTrack(gray, count, 0.01, Math.Max(gray.Cols, gray.Rows) / 20.0, null!, 7, false, 0.04);
+        var pts = Cv2.GoodFeaturesToTrack(gray, count, 0.001, Math.Max(gray.Cols, gray.Rows) / 20.0, null!, 7, false, 0.04);
         // Points too close to the border lose half their window as soon as the page tilts.
         int m = Math.Max(8, Math.Min(gray.Cols, gray.Rows) / 40);
         return pts.Where(p => p.X >= m && p.Y >= m && p.X < gray.Cols - m && p.Y < gray.Rows - m).ToArray();
