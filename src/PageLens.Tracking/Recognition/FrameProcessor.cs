@@ -64,7 +64,7 @@ public sealed class FrameProcessor : IDisposable
     /// Datasets of up to this many targets have each target with enough votes matched in full.
     /// Among a few pictures the index's votes are mostly chance matches of the background, which
     /// every picture collects alike: a soft photograph in view with 2-8 true votes among 20-40 was
-    /// ranked below the cut in one frame of eight it was missed in.
+    /// ranked below the cut in about a quarter of the frames it was missed in.
     /// </summary>
     public int MatchAllUpTo { get; set; } = 16;
 
