@@ -321,8 +321,7 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         var verifier = new TargetVerifier();
         foreach (var model in _data.Small.Targets)
         {
-            using var hm = Cv2.GetPerspectiveTransform(model.Corners, corners);
-            var h = Enumerable.Range(0, 9).Select(i => hm.At<double>(i / 3, i % 3)).ToArray();
+            var h = Homography(model.Corners, corners);
             // The true pose passes even on the strict terms of a weak match; no other photograph does.
             Assert.True(verifier.Check(gray, model, h, verifier.MinInliersStrict, strict: true) == (model.Name == page),
                 $"{model.Name} at {page}'s pose: correlation {verifier.Correlation(gray, model, h):F2}, detail {verifier.DetailCorrelation(gray, model, h):F2}");
@@ -348,15 +347,10 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         using var pyramid = new FramePyramid();
         pyramid.Set(frame);
         // Four pixels off, as a detection's first fit is.
-        using var hm = Cv2.GetPerspectiveTransform(model.Corners, truth.Select(c => new Point2f(c.X + 4, c.Y - 3)));
-        var predicted = Enumerable.Range(0, 9).Select(i => hm.At<double>(i / 3, i % 3)).ToArray();
+        var predicted = Homography(model.Corners, truth.Select(c => new Point2f(c.X + 4, c.Y - 3)));
         var tracked = new PlanarTracker().Track(pyramid, model, predicted, out int points);
         Assert.True(tracked != null, $"{page}: lost ({points} points)");
-        var corners = model.Corners.Select(c =>
-        {
-            double w = tracked![6] * c.X + tracked[7] * c.Y + tracked[8];
-            return new Point2f((float)((tracked[0] * c.X + tracked[1] * c.Y + tracked[2]) / w), (float)((tracked[3] * c.X + tracked[4] * c.Y + tracked[5]) / w));
-        }).ToArray();
+        var corners = Project(tracked!, model.Corners);
         double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(corners[i].X - truth[i].X, 2) + Math.Pow(corners[i].Y - truth[i].Y, 2)));
         Assert.True(error < 1.5, $"{page}: {error:F2} px off");
     }
@@ -371,6 +365,18 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
             Assert.True(model.TrackPoints.Length >= 40, $"{model.Name}: {model.TrackPoints.Length} track points");
         }
     }
+
+    private static double[] Homography(IEnumerable<Point2f> from, IEnumerable<Point2f> to)
+    {
+        using var hm = Cv2.GetPerspectiveTransform(from, to);
+        return Enumerable.Range(0, 9).Select(i => hm.At<double>(i / 3, i % 3)).ToArray();
+    }
+
+    private static Point2f[] Project(double[] h, Point2f[] points) => points.Select(c =>
+    {
+        double w = h[6] * c.X + h[7] * c.Y + h[8];
+        return new Point2f((float)((h[0] * c.X + h[1] * c.Y + h[2]) / w), (float)((h[3] * c.X + h[4] * c.Y + h[5]) / w));
+    }).ToArray();
 
     public static TheoryData<string> BadFrames => new() { "black", "saturated", "one colour", "1x1", "3x2", "odd size, four channels", "view with a stride" };
 

@@ -137,6 +137,32 @@ public sealed class SpreadAndSearchTests
         }
     }
 
+    // A pose carried by ten clear and ten ambiguous true matches counts ten inliers: twenty would
+    // earn it the lenient picture check a pose with a dozen clear inliers gets.
+    [Fact]
+    public void Ambiguous_inliers_do_not_count_towards_the_lenient_picture_check()
+    {
+        using var picture = Photo(Path.Combine("targets", "astronaut.jpg"));
+        using var model = TargetModelFactory.Create("astronaut", 0.2f, picture);
+        double[] truth = [0.6, -0.1, 300, 0.1, 0.6, 120, 0, 0, 1];
+        var rng = new Random(5);
+        var refs = new List<Point2f>();
+        var frame = new List<Point2f>();
+        for (int i = 0; i < 40; i++)
+        {
+            var p = new Point2f(rng.NextSingle() * model.Corners[2].X, rng.NextSingle() * model.Corners[2].Y);
+            var q = Apply(truth, i < 20 ? p : new Point2f(rng.NextSingle() * model.Corners[2].X, rng.NextSingle() * model.Corners[2].Y));
+            refs.Add(p);
+            frame.Add(new Point2f(q.X + 0.3f * (rng.NextSingle() - 0.5f), q.Y + 0.3f * (rng.NextSingle() - 0.5f)));
+        }
+        var verifier = new TargetVerifier();
+        var h = verifier.Fit(model, refs.ToArray(), frame.ToArray(), 3.0, out int inliers, null, null, 0.01 * 960 * 540, 4 * 960 * 540,
+            Enumerable.Range(0, 40).Select(i => i >= 10).ToArray());
+        Assert.NotNull(h);
+        Assert.InRange(inliers, verifier.MinClearInliers, 10);
+        Assert.True(inliers < verifier.MinInliers);
+    }
+
     [Fact]
     public void Chance_matches_alone_give_no_pose_paper_can_have()
     {

@@ -219,7 +219,8 @@ public sealed class TargetVerifier
     /// keypoint sizes given, a match counts only where its sizes agree with the pose's scale;
     /// poses whose outline is smaller than <paramref name="minArea"/> or larger than
     /// <paramref name="maxArea"/> are never scored. Matches flagged <paramref name="ambiguous"/>
-    /// help find the pose but are left out of the inlier share: they are many, and mostly wrong.
+    /// help find the pose but are left out of the inlier share and of <paramref name="inliers"/>:
+    /// they are many, and mostly wrong.
     /// </summary>
     public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers,
         float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity,
@@ -278,11 +279,14 @@ public sealed class TargetVerifier
             }
         }
 
-        // Ambiguous matches may carry the pose, never the evidence for it: some clear ones must agree.
+        // Ambiguous matches may carry the pose, never the evidence for it: some clear ones must
+        // agree, and only they count towards the lenient picture check a well-supported pose gets.
         if (clear < MinInlierRatio * Math.Max(onPage, clear) || clear < MinClearInliers)
         {
             return null;
         }
+
+        inliers = clear;
 
         return h;
     }
