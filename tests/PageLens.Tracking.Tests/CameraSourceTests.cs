@@ -6,6 +6,28 @@ namespace PageLens.Tracking.Tests;
 public class CameraSourceTests
 {
     [Fact]
+    public void A_virtual_camera_draws_the_same_frames_from_the_same_seed_whatever_ran_before()
+    {
+        byte[] Frame()
+        {
+            using var cam = new VirtualCamera(seed: 9);
+            using var frame = new Mat();
+            cam.Render(frame);
+            frame.GetArray(out Vec3b[] pixels);
+            return pixels.SelectMany(p => new[] { p.Item0, p.Item1, p.Item2 }).ToArray();
+        }
+
+        var first = Frame();
+        // Anything else in the process drawing from OpenCV's shared generator.
+        using (var other = new Mat(64, 64, MatType.CV_32FC1))
+        {
+            Cv2.Randu(other, Scalar.All(0), Scalar.All(1));
+        }
+
+        Assert.True(first.SequenceEqual(Frame()), "the desk or the noise changed with the generator's state");
+    }
+
+    [Fact]
     public void Picture_folder_plays_in_name_order_and_loops_or_ends()
     {
         using var dir = new TempDir();

@@ -206,6 +206,9 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         ("page0", -1, 0.05, 45, 161, 199, Look.Hand, 171),
         ("page4", -1, 0.05, 60, 277, 131, Look.Normal, 198),
         ("page9", -1, 0.10, 60, 359, 225, Look.Heavy, 205),
+        // Ranked 9th to 12th by their index votes, behind chance votes for look-alike pages.
+        ("page2", -1, 0.05, 55, 153, 277, Look.Heavy, 2200),
+        ("page9", -1, 0.07, 60, 64, 262, Look.Normal, 2265),
     ];
 
     [Fact]

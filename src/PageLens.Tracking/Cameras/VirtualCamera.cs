@@ -559,6 +559,8 @@ public sealed class VirtualCamera : ICameraSource
         // Wood-like: smooth grain along x, a few darker streaks, nothing with corners to match.
         var rng = new Random(seed);
         using var grain = new Mat(height / 8 + 1, width / 8 + 1, MatType.CV_32FC1);
+        // OpenCV's generator is shared by the thread: unseeded, the desk changed with whatever drew from it before.
+        Cv2.SetTheRNG((ulong)(seed * 7919L) | 1UL);
         Cv2.Randu(grain, Scalar.All(0), Scalar.All(1));
         Cv2.GaussianBlur(grain, grain, new Size(0, 0), 6, 1.5);
         using var big = new Mat();

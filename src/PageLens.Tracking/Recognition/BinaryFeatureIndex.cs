@@ -16,9 +16,12 @@ public sealed class BinaryFeatureIndex
     private readonly int[][] _bitPositions;
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
-    // First descriptor word of each entry, stored in bucket order so a scan reads memory in
-    // sequence and rejects most candidates before touching the full descriptor.
-    private readonly ulong[][] _entryWord;
+    // 64 bits of each entry's descriptor, stored in bucket order so a scan reads memory in
+    // sequence and rejects candidates before touching the full descriptor. The bits are the most
+    // balanced ones outside the table's key: the key's own bits agree throughout a bucket, and the
+    // descriptor's first word, used before, let 93 % of a thousand targets' candidates through.
+    private readonly ulong[][] _entrySketch;
+    private readonly ulong[][] _sketchMask;
     private readonly int _bits;
     private readonly int _count;
     private readonly int _maxBucket;
@@ -30,8 +33,6 @@ public sealed class BinaryFeatureIndex
     /// (against 60-120 among ten), a floor of 128 keeps most of them for a fraction of the frame's time.
     /// </summary>
     private const int MaxBucketFloor = 128;
-    [ThreadStatic] private static int[]? t_stamp;
-    [ThreadStatic] private static int t_stampValue;
     private readonly int[] _targetStart;
 
     public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 0, int seed = 1234)
@@ -81,11 +82,20 @@ public sealed class BinaryFeatureIndex
         _bitPositions = new int[tables][];
         _bucketStart = new int[tables][];
         _entries = new int[tables][];
-        _entryWord = new ulong[tables][];
+        _entrySketch = new ulong[tables][];
+        _sketchMask = new ulong[tables][];
+        var byBalance = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - _count / 2.0)).ThenBy(b => b).ToArray();
         int buckets = 1 << bits;
         for (int l = 0; l < tables; l++)
         {
             _bitPositions[l] = pool.OrderBy(_ => rng.Next()).Take(bits).ToArray();
+            var mask = new ulong[BinaryFeatures.WordsPerDescriptor];
+            foreach (int b in byBalance.Except(_bitPositions[l]).Take(64))
+            {
+                mask[b >> 6] |= 1UL << (b & 63);
+            }
+
+            _sketchMask[l] = mask;
             var keys = new int[_count];
             var start = new int[buckets + 1];
             for (int i = 0; i < _count; i++) { keys[i] = Key(_descriptors, i, _bitPositions[l]); start[keys[i] + 1]++; }
@@ -106,15 +116,45 @@ public sealed class BinaryFeatureIndex
             var words = new ulong[_count];
             for (int e = 0; e < _count; e++)
             {
-                words[e] = _descriptors[entries[e] * BinaryFeatures.WordsPerDescriptor];
+                words[e] = Sketch(_descriptors, entries[e], mask);
             }
 
-            _entryWord[l] = words;
+            _entrySketch[l] = words;
         }
     }
 
     public int TargetCount { get; }
     public int FeatureCount => _count;
+
+    /// <summary>The 64 masked bits of one descriptor, packed into one word.</summary>
+    private static ulong Sketch(ulong[] words, int index, ulong[] mask)
+    {
+        int o = index * BinaryFeatures.WordsPerDescriptor;
+        ulong sketch = 0;
+        int at = 0;
+        for (int w = 0; w < BinaryFeatures.WordsPerDescriptor; w++)
+        {
+            ulong m = mask[w];
+            ulong part;
+            if (System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported)
+            {
+                part = System.Runtime.Intrinsics.X86.Bmi2.X64.ParallelBitExtract(words[o + w], m);
+            }
+            else
+            {
+                part = 0;
+                int k = 0;
+                for (ulong r = m; r != 0; r &= r - 1, k++)
+                {
+                    part |= ((words[o + w] >> System.Numerics.BitOperations.TrailingZeroCount(r)) & 1UL) << k;
+                }
+            }
+
+            sketch |= part << at;
+            at += System.Numerics.BitOperations.PopCount(m);
+        }
+        return sketch;
+    }
 
     private static int Key(ulong[] words, int index, int[] positions)
     {
@@ -144,58 +184,66 @@ public sealed class BinaryFeatureIndex
             return;
         }
 
-        var stamp = t_stamp;
-        if (stamp == null || stamp.Length < _count) { stamp = t_stamp = new int[Math.Max(_count, 1024)]; t_stampValue = 0; }
+        int room = _bitPositions.Length * _maxBucket;
+        var found = t_candidates;
+        if (found == null || found.Length < room) { found = t_candidates = new int[room]; t_distances = new int[room]; }
+        var dist = t_distances!;
         var slots = new Slots();
         ulong[] q = frame.Descriptors;
+        ref ulong all = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_descriptors);
         for (int fi = 0; fi < frame.Count; fi++)
         {
-            int mark = ++t_stampValue;
-            if (mark == int.MaxValue) { Array.Clear(stamp); t_stampValue = mark = 1; }
             slots.Clear();
-            ulong q0 = q[fi * BinaryFeatures.WordsPerDescriptor];
+            int n = 0;
             for (int l = 0; l < _bitPositions.Length; l++)
             {
                 int key = Key(q, fi, _bitPositions[l]);
-                int[] start = _bucketStart[l], entries = _entries[l];
-                ulong[] words = _entryWord[l];
+                int from = _bucketStart[l][key], to = _bucketStart[l][key + 1];
                 // An overfull bucket holds bland, repeated texture: costly to scan, rarely decisive.
-                if (start[key + 1] - start[key] > _maxBucket)
+                if (to - from > _maxBucket)
                 {
                     continue;
                 }
 
-                for (int e = start[key], end = start[key + 1]; e < end; e++)
+                int[] entries = _entries[l];
+                ulong[] sketches = _entrySketch[l];
+                ulong sketch = Sketch(q, fi, _sketchMask[l]);
+                for (int e = from; e < to; e++)
                 {
-                    // A quarter of the bits already tells: a match within maxDistance rarely differs in more than this many of them.
-                    if (System.Numerics.BitOperations.PopCount(q0 ^ words[e]) > PrefilterBits)
+                    if (System.Numerics.BitOperations.PopCount(sketch ^ sketches[e]) <= PrefilterBits)
                     {
-                        continue;
+                        found[n++] = entries[e];
                     }
+                }
+            }
 
-                    int id = entries[e];
-                    if (stamp[id] == mark)
-                    {
-                        continue;
-                    }
+            // The candidates' descriptors lie all over memory: read in a loop of their own, with no
+            // decision between one and the next, those reads overlap instead of waiting in turn.
+            int o = fi * BinaryFeatures.WordsPerDescriptor;
+            ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
+            for (int i = 0; i < n; i++)
+            {
+                ref ulong w = ref System.Runtime.CompilerServices.Unsafe.Add(ref all, found[i] * BinaryFeatures.WordsPerDescriptor);
+                dist[i] = System.Numerics.BitOperations.PopCount(q0 ^ w)
+                    + System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
+                    + System.Numerics.BitOperations.PopCount(q2 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 2))
+                    + System.Numerics.BitOperations.PopCount(q3 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 3));
+            }
 
-                    stamp[id] = mark;
-                    if (!searchable[_target[id]])
-                    {
-                        continue;
-                    }
-
-                    int d = BinaryFeatures.Hamming(q, fi, _descriptors, id);
-                    if (d <= RivalDistance)
-                    {
-                        slots.Offer(this, id, d);
-                    }
+            // A feature found through several tables is offered again; the slots take it for its own twin.
+            for (int i = 0; i < n; i++)
+            {
+                if (dist[i] <= RivalDistance && searchable[_target[found[i]]])
+                {
+                    slots.Offer(this, found[i], dist[i]);
                 }
             }
             slots.Emit(this, fi, maxDistance, ratio, matches);
         }
     }
 
+    [ThreadStatic] private static int[]? t_candidates;
+    [ThreadStatic] private static int[]? t_distances;
     /// <summary>
     /// Every frame feature against every feature of one target, with the same acceptance rule.
     /// The shared index finds which targets are in view; hashing misses a share of true
@@ -392,7 +440,7 @@ public sealed class BinaryFeatureIndex
     /// </summary>
     private const int RivalDistance = 80;
 
-    /// <summary>Most differing bits among the first 64 for a candidate to be compared in full.</summary>
+    /// <summary>Most differing bits among a table's 64 sketch bits for a candidate to be compared in full.</summary>
     public const int PrefilterBits = 24;
 
     /// <summary>Reference features closer than this (pixels) are one spot seen in two views.</summary>
