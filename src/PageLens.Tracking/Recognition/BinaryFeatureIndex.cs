@@ -16,12 +16,6 @@ public sealed class BinaryFeatureIndex
     private readonly int[][] _bitPositions;
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
-    // 64 bits of each entry's descriptor, stored in bucket order so a scan reads memory in
-    // sequence and rejects candidates before touching the full descriptor. The bits are the most
-    // balanced ones outside the table's key: the key's own bits agree throughout a bucket, and the
-    // descriptor's first word, used before, let 93 % of a thousand targets' candidates through.
-    private readonly ulong[][] _entrySketch;
-    private readonly ulong[][] _sketchMask;
     private readonly int _bits;
     private readonly int _count;
     private readonly int _maxBucket;
@@ -82,20 +76,10 @@ public sealed class BinaryFeatureIndex
         _bitPositions = new int[tables][];
         _bucketStart = new int[tables][];
         _entries = new int[tables][];
-        _entrySketch = new ulong[tables][];
-        _sketchMask = new ulong[tables][];
-        var byBalance = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - _count / 2.0)).ThenBy(b => b).ToArray();
         int buckets = 1 << bits;
         for (int l = 0; l < tables; l++)
         {
             _bitPositions[l] = pool.OrderBy(_ => rng.Next()).Take(bits).ToArray();
-            var mask = new ulong[BinaryFeatures.WordsPerDescriptor];
-            foreach (int b in byBalance.Except(_bitPositions[l]).Take(64))
-            {
-                mask[b >> 6] |= 1UL << (b & 63);
-            }
-
-            _sketchMask[l] = mask;
             var keys = new int[_count];
             var start = new int[buckets + 1];
             for (int i = 0; i < _count; i++) { keys[i] = Key(_descriptors, i, _bitPositions[l]); start[keys[i] + 1]++; }
@@ -113,48 +97,11 @@ public sealed class BinaryFeatureIndex
 
             _bucketStart[l] = start;
             _entries[l] = entries;
-            var words = new ulong[_count];
-            for (int e = 0; e < _count; e++)
-            {
-                words[e] = Sketch(_descriptors, entries[e], mask);
-            }
-
-            _entrySketch[l] = words;
         }
     }
 
     public int TargetCount { get; }
     public int FeatureCount => _count;
-
-    /// <summary>The 64 masked bits of one descriptor, packed into one word.</summary>
-    private static ulong Sketch(ulong[] words, int index, ulong[] mask)
-    {
-        int o = index * BinaryFeatures.WordsPerDescriptor;
-        ulong sketch = 0;
-        int at = 0;
-        for (int w = 0; w < BinaryFeatures.WordsPerDescriptor; w++)
-        {
-            ulong m = mask[w];
-            ulong part;
-            if (System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported)
-            {
-                part = System.Runtime.Intrinsics.X86.Bmi2.X64.ParallelBitExtract(words[o + w], m);
-            }
-            else
-            {
-                part = 0;
-                int k = 0;
-                for (ulong r = m; r != 0; r &= r - 1, k++)
-                {
-                    part |= ((words[o + w] >> System.Numerics.BitOperations.TrailingZeroCount(r)) & 1UL) << k;
-                }
-            }
-
-            sketch |= part << at;
-            at += System.Numerics.BitOperations.PopCount(m);
-        }
-        return sketch;
-    }
 
     private static int Key(ulong[] words, int index, int[] positions)
     {
@@ -205,16 +152,11 @@ public sealed class BinaryFeatureIndex
                     continue;
                 }
 
-                int[] entries = _entries[l];
-                ulong[] sketches = _entrySketch[l];
-                ulong sketch = Sketch(q, fi, _sketchMask[l]);
-                for (int e = from; e < to; e++)
-                {
-                    if (System.Numerics.BitOperations.PopCount(sketch ^ sketches[e]) <= PrefilterBits)
-                    {
-                        found[n++] = entries[e];
-                    }
-                }
+                // No prefilter: bucket-mates share the key's bits and are mostly near neighbours
+                // (the descriptor's first word let 93 % through among a thousand targets), and a
+                // prefilter word per entry and table cost a third of the index's memory.
+                Array.Copy(_entries[l], from, found, n, to - from);
+                n += to - from;
             }
 
             // The candidates' descriptors lie all over memory: read in a loop of their own, with no
@@ -439,9 +381,6 @@ public sealed class BinaryFeatureIndex
     /// (a match is at most 64 bits away, and 64 / 0.8 = 80).
     /// </summary>
     private const int RivalDistance = 80;
-
-    /// <summary>Most differing bits among a table's 64 sketch bits for a candidate to be compared in full.</summary>
-    public const int PrefilterBits = 24;
 
     /// <summary>Reference features closer than this (pixels) are one spot seen in two views.</summary>
     public const float TwinRadius = 6f;
