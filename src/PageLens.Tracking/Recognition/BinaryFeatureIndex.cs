@@ -27,6 +27,9 @@ public sealed class BinaryFeatureIndex
     /// (against 60-120 among ten), a floor of 128 keeps most of them for a fraction of the frame's time.
     /// </summary>
     private const int MaxBucketFloor = 128;
+    // One query's candidates and their distances, reused from frame to frame.
+    [ThreadStatic] private static int[]? t_candidates;
+    [ThreadStatic] private static int[]? t_distances;
     private readonly int[] _targetStart;
 
     public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 0, int seed = 1234)
@@ -184,8 +187,6 @@ public sealed class BinaryFeatureIndex
         }
     }
 
-    [ThreadStatic] private static int[]? t_candidates;
-    [ThreadStatic] private static int[]? t_distances;
     /// <summary>
     /// Every frame feature against every feature of one target, with the same acceptance rule.
     /// The shared index finds which targets are in view; hashing misses a share of true

@@ -58,7 +58,7 @@ public sealed class FrameProcessor : IDisposable
 
     /// <summary>
     /// Most candidates verified per frame and dataset; the strongest by votes go first. Among a
-    /// thousand drawn pages the true one often has 4-5 votes to the leaders' 6-12 chance ones and
+    /// thousand drawn pages the true one at times has 4-5 votes to the leaders' 6-12 chance ones and
     /// ranks 9th-12th; 12 reach it for two or three more full matches on a frame without a page.
     /// </summary>
     public int MaxCandidates { get; set; } = 12;
