@@ -106,6 +106,14 @@ public sealed class BinaryFeatureIndex
     public int TargetCount { get; }
     public int FeatureCount => _count;
 
+    /// <summary>Bits differing between a query's four words and the descriptor at <paramref name="w"/>, read without bounds checks.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Distance(ulong q0, ulong q1, ulong q2, ulong q3, ref ulong w) =>
+        System.Numerics.BitOperations.PopCount(q0 ^ w)
+        + System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
+        + System.Numerics.BitOperations.PopCount(q2 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 2))
+        + System.Numerics.BitOperations.PopCount(q3 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 3));
+
     private static int Key(ulong[] words, int index, int[] positions)
     {
         int o = index * BinaryFeatures.WordsPerDescriptor;
@@ -169,10 +177,7 @@ public sealed class BinaryFeatureIndex
             for (int i = 0; i < n; i++)
             {
                 ref ulong w = ref System.Runtime.CompilerServices.Unsafe.Add(ref all, found[i] * BinaryFeatures.WordsPerDescriptor);
-                dist[i] = System.Numerics.BitOperations.PopCount(q0 ^ w)
-                    + System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
-                    + System.Numerics.BitOperations.PopCount(q2 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 2))
-                    + System.Numerics.BitOperations.PopCount(q3 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 3));
+                dist[i] = Distance(q0, q1, q2, q3, ref w);
             }
 
             // A feature found through several tables is offered again; the slots take it for its own twin.
@@ -220,10 +225,7 @@ public sealed class BinaryFeatureIndex
                 ref ulong w = ref System.Runtime.CompilerServices.Unsafe.Add(ref words, id * BinaryFeatures.WordsPerDescriptor);
                 // All four words every time: on ORB descriptors a quarter of the bits rules out only
                 // about two candidates in five, and the branch cost more than the three words it saved.
-                int d = System.Numerics.BitOperations.PopCount(q0 ^ w)
-                    + System.Numerics.BitOperations.PopCount(q1 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 1))
-                    + System.Numerics.BitOperations.PopCount(q2 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 2))
-                    + System.Numerics.BitOperations.PopCount(q3 ^ System.Runtime.CompilerServices.Unsafe.Add(ref w, 3));
+                int d = Distance(q0, q1, q2, q3, ref w);
                 if (d >= second)
                 {
                     continue;
