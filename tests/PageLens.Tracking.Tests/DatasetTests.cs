@@ -31,6 +31,14 @@ public class DatasetTests
         Assert.Equal(["b01", "b02", "b03"], loaded.Targets.Select(t => t.Name));
         Assert.Equal(0, loaded.RecomputedFeatures);
         Assert.All(loaded.Targets, t => Assert.InRange(t.Features.Count, 300, 1000));
+        // Read back as they were made, orientations included: recognition ranks targets by them.
+        foreach (var t in loaded.Targets)
+        {
+            var fresh = Recognition.TargetModelFactory.ExtractReferenceFeatures(t.Gray);
+            Assert.Equal(fresh.Descriptors, t.Features.Descriptors);
+            Assert.Equal(fresh.Angles, t.Features.Angles);
+            Assert.Contains(t.Features.Angles, a => a > 90);
+        }
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class FeatureIndexTests
             words[i] = (ulong)rng.NextInt64() ^ ((ulong)rng.Next() << 33);
         }
 
-        return new BinaryFeatures(points, Enumerable.Repeat(7f, count).ToArray(), words);
+        return new BinaryFeatures(points, Enumerable.Repeat(7f, count).ToArray(), new float[count], words);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public sealed class FeatureIndexTests
                 words[i * BinaryFeatures.WordsPerDescriptor + (b >> 6)] ^= 1UL << (b & 63);
             }
         }
-        var frame = new BinaryFeatures(source.Points, source.Scales, words);
+        var frame = new BinaryFeatures(source.Points, source.Scales, source.Angles, words);
         var searchable = Enumerable.Repeat(true, targets).ToArray();
         var indexed = new List<FeatureMatch>();
         var exhaustive = new List<FeatureMatch>();

@@ -101,6 +101,8 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         ("yellowflower", 5, 0.07, 55, 1, 75, Look.Hand, 40),
         ("camera", 7, 0.07, 40, 352, 289, Look.Hand, 42),
         ("coffee", 5, 0.07, 20, 273, 91, Look.Heavy, 64),
+        // Fewer index votes than chance leaders, but votes that agree on the picture's turn.
+        ("chelsea", 0, 0.10, 39, 301, 334, Look.Normal, 5657),
     ];
 
     private (bool Found, TargetObservation? Wrong) Show(RecognitionDataset dataset, int index) => Show(dataset, _data.Book, Cases[index]);
@@ -209,6 +211,9 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         // Ranked 9th to 12th by their index votes, behind chance votes for look-alike pages.
         ("page2", -1, 0.05, 55, 153, 277, Look.Heavy, 2200),
         ("page9", -1, 0.07, 60, 64, 262, Look.Normal, 2265),
+        // Ranked below the cut by their votes alone; their votes agree on the page's turn, the leaders' do not.
+        ("page4", -1, 0.10, 50, 172, 148, Look.Heavy, 6224),
+        ("page6", -1, 0.10, 54, 200, 260, Look.Hand, 5218),
     ];
 
     [Fact]

@@ -9,7 +9,7 @@ namespace PageLens.Tracking.Datasets;
 /// </summary>
 internal static class FeatureFile
 {
-    public const int Version = 2;
+    public const int Version = 3;
     private const uint Magic = 0x54464C50; // "PLFT"
 
     public static byte[] Write(Mat workingGray, BinaryFeatures f, Point2f[] trackPoints)
@@ -22,7 +22,7 @@ internal static class FeatureFile
             w.Write(workingGray.Cols);
             w.Write(workingGray.Rows);
             w.Write(f.Count);
-            for (int i = 0; i < f.Count; i++) { w.Write(f.Points[i].X); w.Write(f.Points[i].Y); w.Write(f.Scales[i]); }
+            for (int i = 0; i < f.Count; i++) { w.Write(f.Points[i].X); w.Write(f.Points[i].Y); w.Write(f.Scales[i]); w.Write(f.Angles[i]); }
             foreach (ulong d in f.Descriptors)
             {
                 w.Write(d);
@@ -58,7 +58,8 @@ internal static class FeatureFile
 
             var pts = new Point2f[n];
             var scales = new float[n];
-            for (int i = 0; i < n; i++) { pts[i] = new Point2f(r.ReadSingle(), r.ReadSingle()); scales[i] = r.ReadSingle(); }
+            var angles = new float[n];
+            for (int i = 0; i < n; i++) { pts[i] = new Point2f(r.ReadSingle(), r.ReadSingle()); scales[i] = r.ReadSingle(); angles[i] = r.ReadSingle(); }
             var desc = new ulong[n * BinaryFeatures.WordsPerDescriptor];
             for (int i = 0; i < desc.Length; i++)
             {
@@ -77,7 +78,7 @@ internal static class FeatureFile
                 track[i] = new Point2f(r.ReadSingle(), r.ReadSingle());
             }
 
-            return (new BinaryFeatures(pts, scales, desc), track);
+            return (new BinaryFeatures(pts, scales, angles, desc), track);
         }
         catch (EndOfStreamException)
         {

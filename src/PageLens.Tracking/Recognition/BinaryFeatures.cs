@@ -10,24 +10,28 @@ public sealed class BinaryFeatures
 {
     public const int WordsPerDescriptor = 4;
 
-    public BinaryFeatures(Point2f[] points, float[] scales, ulong[] descriptors)
+    public BinaryFeatures(Point2f[] points, float[] scales, float[] angles, ulong[] descriptors)
     {
-        if (descriptors.Length != points.Length * WordsPerDescriptor || scales.Length != points.Length)
+        if (descriptors.Length != points.Length * WordsPerDescriptor || scales.Length != points.Length || angles.Length != points.Length)
         {
-            throw new ArgumentException("points, scales and descriptors disagree in count");
+            throw new ArgumentException("points, scales, angles and descriptors disagree in count");
         }
 
         Points = points;
         Scales = scales;
+        Angles = angles;
         Descriptors = descriptors;
     }
 
-    public static BinaryFeatures Empty { get; } = new([], [], []);
+    public static BinaryFeatures Empty { get; } = new([], [], [], []);
 
     public Point2f[] Points { get; }
 
     /// <summary>Keypoint diameter in pixels of the image the points are expressed in.</summary>
     public float[] Scales { get; }
+
+    /// <summary>Keypoint orientation in degrees, 0-360, in the image the points are expressed in.</summary>
+    public float[] Angles { get; }
 
     public ulong[] Descriptors { get; }
 
@@ -48,10 +52,12 @@ public sealed class BinaryFeatures
 
         var points = new Point2f[n];
         var scales = new float[n];
+        var angles = new float[n];
         for (int i = 0; i < n; i++)
         {
             points[i] = new Point2f(keypoints[i].Pt.X * toImageScale, keypoints[i].Pt.Y * toImageScale);
             scales[i] = keypoints[i].Size * toImageScale;
+            angles[i] = keypoints[i].Angle;
         }
         var words = new ulong[n * WordsPerDescriptor];
         var bytes = new byte[n * 32];
@@ -68,7 +74,7 @@ public sealed class BinaryFeatures
         }
 
         Buffer.BlockCopy(bytes, 0, words, 0, bytes.Length);
-        return new BinaryFeatures(points, scales, words);
+        return new BinaryFeatures(points, scales, angles, words);
     }
 
     public static int Hamming(ulong[] a, int ia, ulong[] b, int ib)

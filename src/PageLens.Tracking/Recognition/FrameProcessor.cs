@@ -256,12 +256,13 @@ public sealed class FrameProcessor : IDisposable
                     ds.Index.Query(features, searchable, _matches);
                 }
 
-                var candidates = _matches.GroupBy(m => m.Target).Select(g => (Target: g.Key, Votes: g.Count()))
-                    .OrderByDescending(g => g.Votes).ThenBy(g => g.Target).Take(ds.Targets.Count <= MatchAllUpTo ? ds.Targets.Count : MaxCandidates).ToList();
+                var ranked = Rank(ds, features, _matches);
+                var candidates = ranked.Take(ds.Targets.Count <= MatchAllUpTo ? ds.Targets.Count : MaxCandidates).ToList();
                 bool found = false;
-                // Where the leading candidate's votes fell, for a second look if nothing verifies.
-                Point2f[]? leadPoints = candidates.Count > 0 && candidates[0].Votes >= CloserLookVotes
-                    ? _matches.Where(m => m.Target == candidates[0].Target).Select(m => features.Points[m.FrameIndex]).ToArray() : null;
+                // For a second look if nothing verifies: the candidate whose votes agree best, and the
+                // one with the most votes. A small page's own votes are few and may not lead either way.
+                var closer = ranked.Take(1).Concat(ranked.Count > 0 ? [ranked.MaxBy(c => c.Votes)] : [])
+                    .Where(c => c.Votes >= CloserLookVotes).Select(c => c.Target).Distinct().ToList();
                 foreach (var (target, shortlistVotes) in candidates)
                 {
                     // Once one target is found, much weaker candidates are mostly texture shared by
@@ -289,9 +290,14 @@ public sealed class FrameProcessor : IDisposable
                 }
                 // Nothing verified, but a target has a handful of votes: most likely a small or steep page
                 // whose features the reduced frame blurred away. Look again at full size, there only.
-                if (!found && leadPoints != null && CloserLook(ds, candidates[0].Target, leadPoints, scale) is { } second)
+                foreach (int target in found ? [] : closer)
                 {
-                    Found(ds, candidates[0].Target, second);
+                    var points = _matches.Where(m => m.Target == target).Select(m => features.Points[m.FrameIndex]).ToArray();
+                    if (CloserLook(ds, target, points, scale) is { } second)
+                    {
+                        Found(ds, target, second);
+                        break;
+                    }
                 }
             }
 
@@ -313,6 +319,44 @@ public sealed class FrameProcessor : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Targets by the votes that agree on how the page is turned in the frame. A true page's
+    /// matches all turn its spots by about the same angle (a view at 60° bends that by up to 20°
+    /// either way), while chance matches of look-alike pages turn theirs every way:
+    /// among a thousand targets the true page often has fewer votes than a few chance leaders,
+    /// but more that agree.
+    /// </summary>
+    private static List<(int Target, int Votes)> Rank(RecognitionDataset ds, BinaryFeatures frame, List<FeatureMatch> matches)
+    {
+        var bins = new int[TurnBins];
+        var ranked = matches.GroupBy(m => m.Target).Select(g =>
+        {
+            Array.Clear(bins);
+            var reference = ds.Targets[g.Key].Features.Angles;
+            foreach (var m in g)
+            {
+                float turn = frame.Angles[m.FrameIndex] - reference[m.TargetFeature];
+                bins[(int)((turn + 720) * TurnBins / 360) % TurnBins]++;
+            }
+            int agree = 0;
+            for (int b = 0; b < TurnBins; b++)
+            {
+                int sum = 0;
+                for (int k = 0; k < TurnWindow; k++)
+                {
+                    sum += bins[(b + k) % TurnBins];
+                }
+                agree = Math.Max(agree, sum);
+            }
+            return (Target: g.Key, Votes: g.Count(), Agree: agree);
+        }).OrderByDescending(c => c.Agree).ThenByDescending(c => c.Votes).ThenBy(c => c.Target).ToList();
+        return ranked.Select(c => (c.Target, c.Votes)).ToList();
+    }
+
+    /// <summary>Turns are counted in bins of 22.5°, three neighbouring bins together: a window wide enough for a steep view's bend.</summary>
+    private const int TurnBins = 16;
+    private const int TurnWindow = 3;
 
     /// <summary>
     /// Features of the full-size frame around where a candidate's matches fell, matched against
@@ -351,7 +395,7 @@ public sealed class FrameProcessor : IDisposable
             return null;
         }
 
-        var shifted = new BinaryFeatures(local.Points.Select(p => new Point2f(p.X + roi.X, p.Y + roi.Y)).ToArray(), local.Scales, local.Descriptors);
+        var shifted = new BinaryFeatures(local.Points.Select(p => new Point2f(p.X + roi.X, p.Y + roi.Y)).ToArray(), local.Scales, local.Angles, local.Descriptors);
         // Weak evidence to start from, so the picture itself must agree closely.
         return Confirm(ds, target, _targetMatches, shifted, gray, 1.0, 4.0, strict: true);
     }

@@ -71,6 +71,13 @@ internal static class Geometry
         ];
     }
 
+    /// <summary>An angle in radians as degrees in 0-360.</summary>
+    public static float Degrees360(double radians)
+    {
+        double d = radians * 180 / Math.PI % 360;
+        return (float)(d < 0 ? d + 360 : d);
+    }
+
     public static double[] Scale(double sx, double sy) => [sx, 0, 0, 0, sy, 0, 0, 0, 1];
 
     /// <summary>

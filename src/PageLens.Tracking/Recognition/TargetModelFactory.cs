@@ -59,20 +59,26 @@ public static class TargetModelFactory
         double det = a00 * a11 - a01 * a10;
         double i00 = a11 / det, i01 = -a01 / det, i10 = -a10 / det, i11 = a00 / det;
         var points = new Point2f[f.Count];
+        var angles = new float[f.Count];
         for (int i = 0; i < f.Count; i++)
         {
             double x = f.Points[i].X + minX, y = f.Points[i].Y + minY;
             points[i] = new Point2f((float)(i00 * x + i01 * y), (float)(i10 * x + i11 * y));
+            // The orientation is a direction in the squeezed view; unsqueezed, it is what the
+            // picture's own spot would show.
+            double a = f.Angles[i] * Math.PI / 180, dx = Math.Cos(a), dy = Math.Sin(a);
+            angles[i] = Geometry.Degrees360(Math.Atan2(i10 * dx + i11 * dy, i00 * dx + i01 * dy));
         }
-        return new BinaryFeatures(points, f.Scales, f.Descriptors);
+        return new BinaryFeatures(points, f.Scales, angles, f.Descriptors);
     }
 
     private static BinaryFeatures Concat(List<BinaryFeatures> parts)
     {
         var points = parts.SelectMany(p => p.Points).ToArray();
         var scales = parts.SelectMany(p => p.Scales).ToArray();
+        var angles = parts.SelectMany(p => p.Angles).ToArray();
         var desc = parts.SelectMany(p => p.Descriptors).ToArray();
-        return new BinaryFeatures(points, scales, desc);
+        return new BinaryFeatures(points, scales, angles, desc);
     }
 
     /// <summary>Builds a target from a decoded picture (any channel count).</summary>
