@@ -320,6 +320,11 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [InlineData("astronaut", 0.20, 0)]
     [InlineData("coins", 0.10, 30)]
     [InlineData("yellowflower", 0.15, 45)]
+    // The rocket's right edge is dark and nearly even: the hand over it there showed no texture
+    // to disagree with, was not left out, and sank the correlation of the whole page to 0.38.
+    [InlineData("rocket", 0.15, 0)]
+    [InlineData("rocket", 0.20, 15)]
+    [InlineData("rocket", 0.10, 40)]
     public void A_page_a_hand_covers_a_quarter_of_is_judged_on_what_shows(string page, double coverage, float tilt)
     {
         using var frame = new Mat();

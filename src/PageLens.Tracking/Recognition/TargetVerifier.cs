@@ -168,13 +168,34 @@ public sealed class TargetVerifier
                 using var b = new Mat(reference, r);
                 Cv2.MatchTemplate(a, b, result, TemplateMatchModes.CCoeffNormed);
                 double agreement = result.At<float>(0, 0);
-                if (double.IsFinite(agreement) && agreement < HiddenAgreement)
+                double level = LevelAgreement(a, b);
+                agreement = double.IsFinite(agreement) ? Math.Min(agreement, level) : level;
+                if (agreement < HiddenAgreement)
                 {
                     scored.Add((agreement, r));
                 }
             }
         }
         return scored.OrderBy(c => c.Agreement).Take(MaxHiddenCells).Select(c => c.Cell).ToList();
+    }
+
+    /// <summary>
+    /// Agreement of two cells of the normalised pictures including their brightness: 1 less their
+    /// difference's energy over the sum of their energies. A plain cell has no correlation to
+    /// measure, and a hand over a dark, even part of a picture went unnoticed and sank the whole
+    /// page's correlation.
+    /// </summary>
+    private static double LevelAgreement(Mat a, Mat b)
+    {
+        double ea = a.Dot(a), eb = b.Dot(b);
+        if (ea + eb < 1e-12)
+        {
+            return 1;
+        }
+
+        using var diff = new Mat();
+        Cv2.Subtract(a, b, diff);
+        return 1 - diff.Dot(diff) / (ea + eb);
     }
 
     /// <summary>Correlation within a cell under which the frame there shows something else.</summary>
