@@ -330,7 +330,7 @@ public sealed class FrameProcessor : IDisposable
     private static List<(int Target, int Votes)> Rank(RecognitionDataset ds, BinaryFeatures frame, List<FeatureMatch> matches)
     {
         var bins = new int[TurnBins];
-        var ranked = matches.GroupBy(m => m.Target).Select(g =>
+        return matches.GroupBy(m => m.Target).Select(g =>
         {
             Array.Clear(bins);
             var reference = ds.Targets[g.Key].Features.Angles;
@@ -350,8 +350,7 @@ public sealed class FrameProcessor : IDisposable
                 agree = Math.Max(agree, sum);
             }
             return (Target: g.Key, Votes: g.Count(), Agree: agree);
-        }).OrderByDescending(c => c.Agree).ThenByDescending(c => c.Votes).ThenBy(c => c.Target).ToList();
-        return ranked.Select(c => (c.Target, c.Votes)).ToList();
+        }).OrderByDescending(c => c.Agree).ThenByDescending(c => c.Votes).ThenBy(c => c.Target).Select(c => (c.Target, c.Votes)).ToList();
     }
 
     /// <summary>Turns are counted in bins of 22.5°, three neighbouring bins together: a window wide enough for a steep view's bend.</summary>
