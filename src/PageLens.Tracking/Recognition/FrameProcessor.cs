@@ -57,9 +57,9 @@ public sealed class FrameProcessor : IDisposable
     public int DetectionWidth { get; set; } = 960;
 
     /// <summary>
-    /// Most candidates verified per frame and dataset; the strongest by votes go first. Among a
-    /// thousand drawn pages the true one at times has 4-5 votes to the leaders' 6-12 chance ones and
-    /// ranks 9th-12th; 12 reach it for two or three more full matches on a frame without a page.
+    /// Most candidates verified per frame and dataset, those with the most agreeing votes first.
+    /// Among a thousand drawn pages the true one at times has 4-5 votes to the leaders' 6-12 chance
+    /// ones and ranks 9th-12th; 12 reach it for two or three more full matches on a frame without a page.
     /// </summary>
     public int MaxCandidates { get; set; } = 12;
     public int MinVotes { get; set; } = 8;
@@ -82,7 +82,7 @@ public sealed class FrameProcessor : IDisposable
     /// </summary>
     public const float AmbiguousRatio = 0.9f;
 
-    /// <summary>Votes that make a lone leading candidate worth a second, full-size look.</summary>
+    /// <summary>Votes that make a leading candidate worth a second, full-size look.</summary>
     public int CloserLookVotes { get; set; } = 5;
 
     public TargetVerifier Verifier => _verifier;
