@@ -32,14 +32,33 @@ public sealed class BinaryFeatureIndex
     [ThreadStatic] private static int[]? t_distances;
     private readonly int[] _targetStart;
 
-    public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 10, int bits = 0, int seed = 1234)
+    /// <summary>
+    /// Key length (at about four features per bucket) from which the index doubles its tables.
+    /// A blurred or steep page's spot is often 50 of 256 bits from its reference, and an 18-bit key
+    /// of such bits keeps the pair together in one table in fifty: among a thousand targets ten
+    /// tables left such a page too few votes to be shortlisted where ten targets found it. Twenty
+    /// tables with keys one bit longer scan about 1.8 times the entries and brought the share of
+    /// those pages found to that of an exhaustive search; below this size ten tables already did.
+    /// </summary>
+    public const int LargeKeyBits = 17;
+
+    /// <param name="tables">Hash tables; 0 chooses by the dataset's size.</param>
+    /// <param name="bits">Key length; 0 chooses by the dataset's size.</param>
+    public BinaryFeatureIndex(IReadOnlyList<BinaryFeatures> targets, int tables = 0, int bits = 0, int seed = 1234)
     {
         _count = targets.Sum(t => t.Count);
         // About four features per bucket: shorter keys miss fewer true neighbours, longer ones keep
         // buckets small as the dataset grows.
+        int fitting = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+        bool large = fitting >= LargeKeyBits;
+        if (tables <= 0)
+        {
+            tables = large ? 20 : 10;
+        }
+
         if (bits <= 0)
         {
-            bits = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, _count) / 4.0)), 10, 20);
+            bits = large ? fitting + 1 : fitting;
         }
 
         _bits = bits;
