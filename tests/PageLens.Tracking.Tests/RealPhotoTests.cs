@@ -243,7 +243,7 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         }
         // These views sit at the edge of what a thousand targets' votes reach: an exhaustive search of
         // every target misses one of them, and each change to the index trades a few of them. So the
-        // share is what is held: the index of ten tables left six of them behind, the one now two.
+        // share is what is held (with ten hash tables six of them were behind, with twenty two).
         Assert.True(behind.Count <= DrawnCases.Length / 9, "found with 10 targets but not with 1000: " + string.Join(", ", behind));
         Assert.True(found10 >= DrawnCases.Length - 1, $"only {found10} of {DrawnCases.Length} found with 10 targets");
     }
