@@ -9,10 +9,10 @@ namespace PageLens.Tracking.Recognition;
 public sealed class BinaryFeatureIndex
 {
     private readonly ulong[] _descriptors;
-    private readonly int[] _target;
-    private readonly int[] _feature;
-    private readonly float[] _x;
-    private readonly float[] _y;
+    // Which target each feature is of and where on it, side by side: a query reads these for
+    // features all over the dataset, and one 16-byte read instead of one from each of four arrays
+    // took a third off its time among a thousand targets.
+    private readonly Spot[] _spots;
     private readonly int[][] _bitPositions;
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
@@ -27,9 +27,10 @@ public sealed class BinaryFeatureIndex
     /// (against 60-120 among ten), a floor of 128 keeps most of them for a fraction of the frame's time.
     /// </summary>
     private const int MaxBucketFloor = 128;
-    // One query's candidates and their distances, reused from frame to frame.
+    // One query's candidates, their distances and spots, reused from frame to frame.
     [ThreadStatic] private static int[]? t_candidates;
     [ThreadStatic] private static int[]? t_distances;
+    [ThreadStatic] private static Spot[]? t_spots;
     private readonly int[] _targetStart;
 
     /// <summary>
@@ -63,10 +64,7 @@ public sealed class BinaryFeatureIndex
 
         _bits = bits;
         _descriptors = new ulong[_count * BinaryFeatures.WordsPerDescriptor];
-        _target = new int[_count];
-        _feature = new int[_count];
-        _x = new float[_count];
-        _y = new float[_count];
+        _spots = new Spot[_count];
         int at = 0;
         _targetStart = new int[targets.Count + 1];
         for (int t = 0; t < targets.Count; t++)
@@ -74,7 +72,7 @@ public sealed class BinaryFeatureIndex
             _targetStart[t] = at;
             var f = targets[t];
             Array.Copy(f.Descriptors, 0, _descriptors, at * BinaryFeatures.WordsPerDescriptor, f.Descriptors.Length);
-            for (int i = 0; i < f.Count; i++) { _target[at + i] = t; _feature[at + i] = i; _x[at + i] = f.Points[i].X; _y[at + i] = f.Points[i].Y; }
+            for (int i = 0; i < f.Count; i++) { _spots[at + i] = new Spot(t, i, f.Points[i].X, f.Points[i].Y); }
             at += f.Count;
         }
         _targetStart[targets.Count] = at;
@@ -163,11 +161,13 @@ public sealed class BinaryFeatureIndex
 
         int room = _bitPositions.Length * _maxBucket;
         var found = t_candidates;
-        if (found == null || found.Length < room) { found = t_candidates = new int[room]; t_distances = new int[room]; }
+        if (found == null || found.Length < room) { found = t_candidates = new int[room]; t_distances = new int[room]; t_spots = new Spot[room]; }
         var dist = t_distances!;
+        var spot = t_spots!;
         var slots = new Slots();
         ulong[] q = frame.Descriptors;
         ref ulong all = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_descriptors);
+        ref Spot spots = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_spots);
         for (int fi = 0; fi < frame.Count; fi++)
         {
             slots.Clear();
@@ -189,25 +189,26 @@ public sealed class BinaryFeatureIndex
                 n += to - from;
             }
 
-            // The candidates' descriptors lie all over memory: read in a loop of their own, with no
-            // decision between one and the next, those reads overlap instead of waiting in turn.
+            // The candidates' descriptors and spots lie all over memory: read in a loop of their own,
+            // with no decision between one and the next, those reads overlap instead of waiting in turn.
             int o = fi * BinaryFeatures.WordsPerDescriptor;
             ulong q0 = q[o], q1 = q[o + 1], q2 = q[o + 2], q3 = q[o + 3];
             for (int i = 0; i < n; i++)
             {
                 ref ulong w = ref System.Runtime.CompilerServices.Unsafe.Add(ref all, found[i] * BinaryFeatures.WordsPerDescriptor);
                 dist[i] = Distance(q0, q1, q2, q3, ref w);
+                spot[i] = System.Runtime.CompilerServices.Unsafe.Add(ref spots, found[i]);
             }
 
             // A feature found through several tables is offered again; the slots take it for its own twin.
             for (int i = 0; i < n; i++)
             {
-                if (dist[i] <= RivalDistance && searchable[_target[found[i]]])
+                if (dist[i] <= RivalDistance && searchable[spot[i].Target])
                 {
-                    slots.Offer(this, found[i], dist[i]);
+                    slots.Offer(found[i], dist[i], spot[i]);
                 }
             }
-            slots.Emit(this, fi, maxDistance, ratio, matches);
+            slots.Emit(fi, maxDistance, ratio, matches);
         }
     }
 
@@ -276,7 +277,7 @@ public sealed class BinaryFeatureIndex
                 continue;
             }
 
-            matches.Add(new FeatureMatch(fi, target, _feature[bestId], best, ambiguous));
+            matches.Add(new FeatureMatch(fi, target, _spots[bestId].Feature, best, ambiguous));
         }
     }
 
@@ -288,7 +289,7 @@ public sealed class BinaryFeatureIndex
     private sealed class Slots
     {
         private const int Size = TargetsPerFeature + 2;
-        private readonly int[] _target = new int[Size];
+        private readonly Spot[] _spot = new Spot[Size];
         private readonly int[] _bestId = new int[Size];
         private readonly int[] _best = new int[Size];
         private readonly int[] _second = new int[Size];
@@ -296,27 +297,27 @@ public sealed class BinaryFeatureIndex
 
         public void Clear() => _used = 0;
 
-        public void Offer(BinaryFeatureIndex index, int id, int d)
+        public void Offer(int id, int d, in Spot spot)
         {
-            int t = index._target[id];
             for (int j = 0; j < _used; j++)
             {
-                if (_target[j] != t)
+                if (_spot[j].Target != spot.Target)
                 {
                     continue;
                 }
 
                 if (d < _best[j])
                 {
-                    if (!index.Twins(id, _bestId[j]))
+                    if (!Twins(spot, _spot[j]))
                     {
                         _second[j] = _best[j];
                     }
 
                     _best[j] = d;
                     _bestId[j] = id;
+                    _spot[j] = spot;
                 }
-                else if (d < _second[j] && !index.Twins(id, _bestId[j]))
+                else if (d < _second[j] && !Twins(spot, _spot[j]))
                 {
                     _second[j] = d;
                 }
@@ -345,13 +346,13 @@ public sealed class BinaryFeatureIndex
             {
                 _used++;
             }
-            _target[slot] = t;
+            _spot[slot] = spot;
             _bestId[slot] = id;
             _best[slot] = d;
             _second[slot] = int.MaxValue;
         }
 
-        public void Emit(BinaryFeatureIndex index, int fi, int maxDistance, float ratio, List<FeatureMatch> matches)
+        public void Emit(int fi, int maxDistance, float ratio, List<FeatureMatch> matches)
         {
             for (int k = 0; k < TargetsPerFeature; k++)
             {
@@ -376,7 +377,7 @@ public sealed class BinaryFeatureIndex
                     continue;
                 }
 
-                matches.Add(new FeatureMatch(fi, _target[pick], index._feature[_bestId[pick]], best));
+                matches.Add(new FeatureMatch(fi, _spot[pick].Target, _spot[pick].Feature, best));
             }
         }
     }
@@ -387,14 +388,18 @@ public sealed class BinaryFeatureIndex
     /// </summary>
     public const int TargetsPerFeature = 2;
 
-    private bool Twins(int a, int b)
+    private readonly record struct Spot(int Target, int Feature, float X, float Y);
+
+    private bool Twins(int a, int b) => Twins(_spots[a], _spots[b]);
+
+    private static bool Twins(in Spot a, in Spot b)
     {
-        if (_target[a] != _target[b])
+        if (a.Target != b.Target)
         {
             return false;
         }
 
-        float dx = _x[a] - _x[b], dy = _y[a] - _y[b];
+        float dx = a.X - b.X, dy = a.Y - b.Y;
         return dx * dx + dy * dy < TwinRadius * TwinRadius;
     }
 
@@ -424,7 +429,7 @@ public sealed class BinaryFeatureIndex
             Array.Fill(second, int.MaxValue);
             for (int id = 0; id < _count; id++)
             {
-                int t = _target[id];
+                int t = _spots[id].Target;
                 if (!searchable[t])
                 {
                     continue;
@@ -462,13 +467,13 @@ public sealed class BinaryFeatureIndex
             int picked = 0;
             for (int i = 0; i < n && picked < TargetsPerFeature; i++, picked++)
             {
-                int t = _target[ids[i]];
+                int t = _spots[ids[i]].Target;
                 if (second[t] != int.MaxValue && dists[i] >= ratio * second[t])
                 {
                     continue;
                 }
 
-                matches.Add(new FeatureMatch(fi, t, _feature[ids[i]], dists[i]));
+                matches.Add(new FeatureMatch(fi, t, _spots[ids[i]].Feature, dists[i]));
             }
         }
     }
