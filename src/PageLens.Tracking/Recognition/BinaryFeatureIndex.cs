@@ -159,7 +159,8 @@ public sealed class BinaryFeatureIndex
             return;
         }
 
-        int room = _bitPositions.Length * _maxBucket;
+        int tables = _bitPositions.Length;
+        int room = tables * _maxBucket;
         var found = t_candidates;
         if (found == null || found.Length < room) { found = t_candidates = new int[room]; t_distances = new int[room]; t_spots = new Spot[room]; }
         var dist = t_distances!;
@@ -168,14 +169,24 @@ public sealed class BinaryFeatureIndex
         ulong[] q = frame.Descriptors;
         ref ulong all = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_descriptors);
         ref Spot spots = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_spots);
+        var bucketFrom = new int[tables];
+        var bucketTo = new int[tables];
         for (int fi = 0; fi < frame.Count; fi++)
         {
             slots.Clear();
             int n = 0;
-            for (int l = 0; l < _bitPositions.Length; l++)
+            // Every table's bucket bounds first, then the buckets: the bounds are a read far into a
+            // large array per table, and asked for together they arrive together.
+            for (int l = 0; l < tables; l++)
             {
                 int key = Key(q, fi, _bitPositions[l]);
-                int from = _bucketStart[l][key], to = _bucketStart[l][key + 1];
+                bucketFrom[l] = _bucketStart[l][key];
+                bucketTo[l] = _bucketStart[l][key + 1];
+            }
+
+            for (int l = 0; l < tables; l++)
+            {
+                int from = bucketFrom[l], to = bucketTo[l];
                 // An overfull bucket holds bland, repeated texture: costly to scan, rarely decisive.
                 if (to - from > _maxBucket)
                 {
