@@ -214,6 +214,24 @@ public static class HomographySearch
         return true;
     }
 
+    /// <summary>Whether a match's keypoint sizes agree with the scale <paramref name="h"/> has at its reference point.</summary>
+    public static bool SizeAgrees(double[] h, Point2f reference, float refSize, float frameSize)
+    {
+        double w = h[6] * reference.X + h[7] * reference.Y + h[8];
+        return w > 1e-12 && SizeAgrees(Determinant(h), w, refSize, frameSize);
+    }
+
+    private static double Determinant(double[] h) =>
+        h[0] * (h[4] * h[8] - h[5] * h[7]) - h[1] * (h[3] * h[8] - h[5] * h[6]) + h[2] * (h[3] * h[7] - h[4] * h[6]);
+
+    private static bool SizeAgrees(double det, double w, float refSize, float frameSize)
+    {
+        // Local linear scale of the homography at this point.
+        double scale = Math.Sqrt(Math.Abs(det) / (w * w * w));
+        double seen = frameSize / Math.Max(1e-3, refSize * scale);
+        return seen <= ScaleTolerance && seen >= 1 / ScaleTolerance;
+    }
+
     private static int Count(Input m, double[] h, double t2, bool[]? mask)
     {
         double residual = 0;
@@ -228,7 +246,7 @@ public static class HomographySearch
     private static int Count(Input m, double[] h, double t2, bool[]? mask, ref double residual, int beat = -1)
     {
         int count = 0, n = m.Ref.Length;
-        double det = h[0] * (h[4] * h[8] - h[5] * h[7]) - h[1] * (h[3] * h[8] - h[5] * h[6]) + h[2] * (h[3] * h[7] - h[4] * h[6]);
+        double det = Determinant(h);
         for (int i = 0; i < n; i++)
         {
             if (count + (n - i) <= beat)
@@ -253,10 +271,7 @@ public static class HomographySearch
             bool ok = e2 <= t2;
             if (ok && m.RefSize != null && m.FrameSize != null)
             {
-                // Local linear scale of the homography at this point.
-                double scale = Math.Sqrt(Math.Abs(det) / (w * w * w));
-                double seen = m.FrameSize[i] / Math.Max(1e-3, m.RefSize[i] * scale);
-                ok = seen <= ScaleTolerance && seen >= 1 / ScaleTolerance;
+                ok = SizeAgrees(det, w, m.RefSize[i], m.FrameSize[i]);
             }
             if (mask != null)
             {

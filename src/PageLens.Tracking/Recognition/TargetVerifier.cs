@@ -237,7 +237,8 @@ public sealed class TargetVerifier
     /// and as a share of the matches that fall on the page's projected outline. Matches elsewhere
     /// in the frame are clutter that says nothing about this page: counting them too would fail a
     /// partly covered page in a busy scene. Matches ordered best first help the sampler. With
-    /// keypoint sizes given, a match counts only where its sizes agree with the pose's scale;
+    /// keypoint sizes given, a match counts, for the pose or in its share, only where its sizes
+    /// agree with the pose's scale;
     /// poses whose outline is smaller than <paramref name="minArea"/> or larger than
     /// <paramref name="maxArea"/> are never scored. Matches flagged <paramref name="ambiguous"/>
     /// help find the pose but are left out of the inlier share and of <paramref name="inliers"/>:
@@ -294,7 +295,12 @@ public sealed class TargetVerifier
                 clear++;
             }
 
-            if (Cv2.PointPolygonTest(outline, framePts[i], true) >= -ransacThreshold)
+            // A match of a size the pose rules out says nothing against it either. A small page far
+            // off gives many fine-scale features whose chance matches to its own picture are at the
+            // wrong size: a true page at a twentieth of the frame had 19 agreeing matches among 137
+            // on its outline, 61 of them of a size it could have.
+            bool sized = refSizes == null || frameSizes == null || HomographySearch.SizeAgrees(h, refPts[i], refSizes[i], frameSizes[i]);
+            if (sized && Cv2.PointPolygonTest(outline, framePts[i], true) >= -ransacThreshold)
             {
                 onPage++;
             }
