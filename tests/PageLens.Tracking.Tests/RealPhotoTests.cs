@@ -276,6 +276,67 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found among 1000 targets: " + string.Join(", ", missed));
     }
 
+    // Dark, soft or furred photographs among busy clutter: the frame's features, shared out over
+    // its cells, left the page too few of them while the clutter's took the rest.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] ClutterCases =
+    [
+        ("rocket", 0, 0.10, 45, 219, 121, Look.Normal, 5281),
+        ("rocket", 7, 0.07, 39, 89, 147, Look.Normal, 5433),
+        ("twowings", 2, 0.05, 45, 149, 274, Look.Normal, 5323),
+        ("twowings", 0, 0.07, 47, 281, 242, Look.Normal, 6101),
+        ("rocket", 5, 0.15, 43, 31, 176, Look.Hand, 5525),
+        ("freshflower", 5, 0.10, 3, 313, 332, Look.Hand, 5685),
+    ];
+
+    [Fact]
+    public void A_soft_or_dark_photograph_in_clutter_keeps_enough_features_to_be_found()
+    {
+        var missed = new List<string>();
+        foreach (var shown in ClutterCases)
+        {
+            foreach (var dataset in new[] { _data.Small, _data.Large })
+            {
+                var (found, wrong) = Show(dataset, _data.Book, shown);
+                _output.WriteLine($"{shown} among {dataset.Targets.Count}: {found}");
+                Assert.Null(wrong);
+                if (!found)
+                {
+                    missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}° among {dataset.Targets.Count}");
+                }
+            }
+        }
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
+    // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
+    // frame lies on the page, and most of them are fine ones whose chance matches to the page's
+    // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] FarCases =
+    [
+        ("page6", -1, 0.05, 60, 218, 197, Look.Hand, 5124),
+        ("page9", -1, 0.05, 58, 121, 154, Look.Hand, 5198),
+        ("page4", -1, 0.05, 54, 240, 26, Look.Heavy, 6690),
+        ("page4", -1, 0.10, 59, 287, 58, Look.Heavy, 6858),
+        ("page6", -1, 0.05, 59, 342, 43, Look.Heavy, 6956),
+    ];
+
+    [Fact]
+    public void A_small_page_far_off_is_judged_on_matches_of_a_size_it_can_have()
+    {
+        var missed = new List<string>();
+        foreach (var shown in FarCases)
+        {
+            var (found, wrong) = Show(_data.DrawnSmall, _data.Drawn, shown);
+            _output.WriteLine($"{shown}: {found}");
+            Assert.Null(wrong);
+            if (!found)
+            {
+                missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}°");
+            }
+        }
+        Assert.True(missed.Count == 0, "not found among 10 targets: " + string.Join(", ", missed));
+    }
+
     [Fact]
     public void Scenes_without_a_target_and_look_alike_covers_find_nothing_among_a_thousand()
     {
