@@ -262,18 +262,29 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [Fact]
     public void Small_dark_or_soft_photographs_are_found_from_their_nearly_ambiguous_matches()
     {
+        var missed = Missed(SoftCases, _data.Book, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
+    /// <summary>Each view shown to each dataset in turn: the views not found there, none found wrongly.</summary>
+    private List<string> Missed((string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] views,
+        VirtualBook book, params RecognitionDataset[] datasets)
+    {
         var missed = new List<string>();
-        foreach (var shown in SoftCases)
+        foreach (var shown in views)
         {
-            var (found, wrong) = Show(_data.Large, _data.Book, shown);
-            _output.WriteLine($"{shown}: {found}");
-            Assert.Null(wrong);
-            if (!found)
+            foreach (var dataset in datasets)
             {
-                missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}°");
+                var (found, wrong) = Show(dataset, book, shown);
+                _output.WriteLine($"{shown} among {dataset.Targets.Count}: {found}");
+                Assert.Null(wrong);
+                if (!found)
+                {
+                    missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}° among {dataset.Targets.Count}");
+                }
             }
         }
-        Assert.True(missed.Count == 0, "not found among 1000 targets: " + string.Join(", ", missed));
+        return missed;
     }
 
     // Dark, soft or furred photographs among busy clutter: the frame's features, shared out over
@@ -291,20 +302,7 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [Fact]
     public void A_soft_or_dark_photograph_in_clutter_keeps_enough_features_to_be_found()
     {
-        var missed = new List<string>();
-        foreach (var shown in ClutterCases)
-        {
-            foreach (var dataset in new[] { _data.Small, _data.Large })
-            {
-                var (found, wrong) = Show(dataset, _data.Book, shown);
-                _output.WriteLine($"{shown} among {dataset.Targets.Count}: {found}");
-                Assert.Null(wrong);
-                if (!found)
-                {
-                    missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}° among {dataset.Targets.Count}");
-                }
-            }
-        }
+        var missed = Missed(ClutterCases, _data.Book, _data.Small, _data.Large);
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
@@ -323,18 +321,8 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [Fact]
     public void A_small_page_far_off_is_judged_on_matches_of_a_size_it_can_have()
     {
-        var missed = new List<string>();
-        foreach (var shown in FarCases)
-        {
-            var (found, wrong) = Show(_data.DrawnSmall, _data.Drawn, shown);
-            _output.WriteLine($"{shown}: {found}");
-            Assert.Null(wrong);
-            if (!found)
-            {
-                missed.Add($"{shown.Page} at {shown.Coverage:P0}/{shown.Tilt}°");
-            }
-        }
-        Assert.True(missed.Count == 0, "not found among 10 targets: " + string.Join(", ", missed));
+        var missed = Missed(FarCases, _data.Drawn, _data.DrawnSmall);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
     [Fact]
