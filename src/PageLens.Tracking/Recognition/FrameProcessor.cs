@@ -37,9 +37,9 @@ public sealed class FrameProcessor : IDisposable
     /// Features sought per frame, shared out over cells of <see cref="SpreadCell"/> pixels: a busy
     /// background's corners are much stronger than a softly printed page's, and taken strongest
     /// first over the whole frame they left a page in clutter a handful of features. 900 rather
-    /// than 600 found a third of the soft and dark photographs in clutter that were missed at a
-    /// tenth of the frame; beyond that, a small page on a plain desk has its fine, chance-matched
-    /// features outnumber its true ones, and the query's cost grows with the count.
+    /// than 600 found about a quarter of the photographs in clutter that were missed at 5-20 % of
+    /// the frame, most of them dark or soft ones; beyond that, a small page on a plain desk has its
+    /// fine, chance-matched features outnumber its true ones, and the query's cost grows with the count.
     /// </summary>
     public const int DetectionFeatures = 900;
     public const int SpreadCell = 60;
