@@ -408,7 +408,8 @@ public sealed class FrameProcessor : IDisposable
     /// homography when the picture there matches the target. A fit from a dozen matches is often a
     /// few pixels off, and a true page seen through it fails the picture checks; so the checks
     /// judge the refined pose. A pose the tracker cannot hold on to is no page: look-alike covers
-    /// pass a rough check on their shared frame and band, but do not follow.
+    /// pass a rough check on their shared frame and band, but do not follow. The search's best pose
+    /// on other matches is tried when its best fails.
     /// </summary>
     private double[]? Confirm(RecognitionDataset ds, int target, List<FeatureMatch> matches, BinaryFeatures frameFeatures, Mat image,
         double scale, double threshold, bool strict)
@@ -418,26 +419,26 @@ public sealed class FrameProcessor : IDisposable
         matches.Sort((a, b) => a.Ambiguous != b.Ambiguous ? (a.Ambiguous ? 1 : -1) : a.Distance.CompareTo(b.Distance));
         var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
-        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers,
+        var poses = _verifier.Fits(model, refPts, framePts, threshold,
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
-            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray());
+            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray(),
+            runnerUp: true);
         // The search scores only outlines within those areas, so a pose it returns is one paper can have.
-        if (rough == null)
-        {
-            return null;
-        }
-
         double o = 0.5 / scale - 0.5;
-        var full = scale == 1 ? rough : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], rough);
-        var refined = _tracker.Track(_pyramid, model, full, out _);
-        if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
+        double[] ToFull(double[] h) => scale == 1 ? h : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
+        foreach (var (rough, inliers) in poses)
         {
-            return null;
+            var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _);
+            if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
+            {
+                continue;
+            }
+            // Once more from the refined pose, on the full-size frame: the first pass starts pixels
+            // off and follows a large page on the half-size frame, and the content placed on the page
+            // is drawn where this pose says from the first frame on.
+            return _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
         }
-        // Once more from the refined pose, on the full-size frame: the first pass starts pixels
-        // off and follows a large page on the half-size frame, and the content placed on the page
-        // is drawn where this pose says from the first frame on.
-        return _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
+        return null;
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)
