@@ -362,6 +362,45 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.Empty(seen);
     }
 
+    // Covers not in the dataset that covers of other series match well enough to pass the picture
+    // checks once the tracker has them: started from a plainer pose than the rough one, or followed
+    // on the part a hand leaves in view, it did. The rough pose must stay what decides.
+    [Fact]
+    public void Covers_of_other_series_are_not_followed_into_a_match()
+    {
+        var seen = new List<string>();
+        foreach (var (view, hand) in new[]
+        {
+            (17, false), (44, false), (77, false), (125, false), (196, false), (232, false), (258, false), (626, false), (639, false), (650, false),
+            (325, true), (617, true), (650, true),
+        })
+        {
+            var rng = new Random(900 + view);
+            int series = rng.Next(198);
+            using var picture = ProceduralPage.DrawCover(series, 4 + rng.Next(4));
+            using var page = new VirtualPage("cover", picture.Clone(), 0.2f);
+            using var cam = new VirtualCamera(seed: 3000 + view);
+            cam.AddBook(new VirtualBook("lookalike", [page]));
+            cam.SetBackground(_data.Scenes[rng.Next(_data.Scenes.Count)]);
+            cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, 0.1 + rng.NextDouble() * 0.3, rng.Next(50), rng.Next(360), rng.Next(360),
+                new Point2f(0.5f, 0.5f))!.Value;
+            cam.SelectPage("lookalike", "cover");
+            cam.Blur = 0.6f;
+            cam.Noise = 2f;
+            cam.HandCover = hand ? 0.25f : 0;
+            using var processor = new FrameProcessor();
+            processor.SetDatasets([_data.Large]);
+            using var frame = new Mat();
+            for (int f = 0; f < 5; f++)
+            {
+                cam.Render(frame);
+                seen.AddRange(processor.Process(frame, f / 30.0, cam.Intrinsics).Observations
+                    .Select(o => $"{o.Model.Name} for series {series}, view {view}{(hand ? " under a hand" : "")}"));
+            }
+        }
+        Assert.Empty(seen);
+    }
+
     /// <summary>Renders a photograph lying in a scene with a hand over a quarter of it; answers its true corners.</summary>
     private Point2f[] UnderHand(Mat frame, string page, double coverage, float tilt, int scene, float direction, float turn, int seed)
     {
@@ -411,7 +450,15 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     [InlineData("ladybird", 0.40, 0)]
     [InlineData("freshflower", 0.40, 0)]
     [InlineData("freshflower", 0.20, 45)]
-    public void A_page_under_a_hand_is_followed_on_what_shows(string page, double coverage, float tilt)
+    // The soft photograph's points next to the hand's edge were dragged tens of pixels off, two
+    // of three lost even from the true pose. Followed on the part that shows, it is a little less
+    // sure at the covered side.
+    [InlineData("twowings", 0.10, 0, 2.0)]
+    [InlineData("twowings", 0.10, 30, 2.0)]
+    [InlineData("twowings", 0.20, 0, 2.0)]
+    [InlineData("twowings", 0.20, 45, 2.0)]
+    [InlineData("twowings", 0.40, 30, 2.0)]
+    public void A_page_under_a_hand_is_followed_on_what_shows(string page, double coverage, float tilt, double tolerance = 1.5)
     {
         using var frame = new Mat();
         var truth = UnderHand(frame, page, coverage, tilt, scene: 2, direction: 30, turn: 10, seed: 13);
@@ -424,7 +471,34 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(tracked != null, $"{page}: lost ({points} points)");
         var corners = Project(tracked!, model.Corners);
         double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(corners[i].X - truth[i].X, 2) + Math.Pow(corners[i].Y - truth[i].Y, 2)));
-        Assert.True(error < 1.5, $"{page}: {error:F2} px off");
+        Assert.True(error < tolerance, $"{page}: {error:F2} px off");
+    }
+
+    // Found while in the clear, a soft photograph stays followed when a hand comes over a quarter
+    // of it, and within a few pixels: it was lost on the first frame with the hand.
+    [Theory]
+    [InlineData(0.10, 0)]
+    [InlineData(0.20, 30)]
+    public void A_soft_photograph_found_in_the_clear_stays_followed_under_a_hand(double coverage, float tilt)
+    {
+        using var cam = new VirtualCamera(seed: 21);
+        cam.AddBook(_data.Book);
+        cam.SetBackground(_data.Scenes[2]);
+        var picture = _data.Book.Pages.Single(p => p.Name == "twowings").Picture;
+        cam.SelectPage("photos", "twowings");
+        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, 30, 10, new Point2f(0.5f, 0.5f))!.Value;
+        using var processor = new FrameProcessor();
+        processor.SetDatasets([_data.Small]);
+        using var frame = new Mat();
+        for (int f = 0; f < 6; f++)
+        {
+            cam.HandCover = f == 0 ? 0 : 0.25f;
+            var truth = cam.Render(frame).Pages.Single().Corners;
+            var seen = processor.Process(frame, f / 30.0, cam.Intrinsics).Observations.SingleOrDefault(o => o.Model.Name == "twowings");
+            Assert.True(seen?.State == TrackState.Tracked, $"frame {f}: {seen?.State.ToString() ?? "not seen"}");
+            double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(seen!.Corners[i].X - truth[i].X, 2) + Math.Pow(seen.Corners[i].Y - truth[i].Y, 2)));
+            Assert.True(error < 4, $"frame {f}: {error:F2} px off");
+        }
     }
 
     // A soft photograph has a few strong corners and many gentle ones; with only those near the

@@ -428,7 +428,9 @@ public sealed class FrameProcessor : IDisposable
         double[] ToFull(double[] h) => scale == 1 ? h : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
         foreach (var (rough, inliers) in poses)
         {
-            var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _);
+            // Not on the part that shows only: a cover of another series under a hand, followed so,
+            // matched well enough to pass the picture checks. A page found is followed so later.
+            var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _, out _, followCovered: false);
             if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
             {
                 continue;

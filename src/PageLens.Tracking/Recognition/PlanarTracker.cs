@@ -26,9 +26,56 @@ public sealed class PlanarTracker
     /// Refines the predicted homography (reference → full-resolution frame) against the frame.
     /// Returns null when too few points follow, which the caller treats as loss.
     /// </summary>
-    public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints)
+    public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints) =>
+        Track(frame, target, predicted, out trackedPoints, out _, followCovered: true);
+
+    /// <summary>
+    /// As <see cref="Track(FramePyramid, TargetModel, double[], out int)"/>; <paramref name="covered"/>
+    /// tells whether the page was followed on the part that shows only, which
+    /// <paramref name="followCovered"/> allows.
+    /// </summary>
+    public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints, out bool covered, bool followCovered)
+    {
+        var h = Pass(frame, target, predicted, out trackedPoints, out covered, followCovered);
+        bool wasCovered = covered;
+        // Where part of the page is covered, the rendering shows the frame itself, which agrees
+        // with wherever the pose is: each pass moves only part of the way to the page. A few more,
+        // from where the last one ended, until it stops moving.
+        for (int round = 0; round < CoveredRounds && h != null && covered; round++)
+        {
+            if (Pass(frame, target, h, out int points, out covered, followCovered) is not { } next)
+            {
+                break;
+            }
+
+            double moved = MaxCornerShift(target, h, next);
+            (h, trackedPoints) = (next, points);
+            if (moved < SettledShift)
+            {
+                break;
+            }
+        }
+        covered = wasCovered;
+        return h;
+    }
+
+    /// <summary>Passes after the first on a partly covered page; from 5 px off, three bring a soft photograph to within 2 px.</summary>
+    private const int CoveredRounds = 3;
+
+    /// <summary>Largest corner move, in pixels, under which the pose has settled.</summary>
+    private const double SettledShift = 0.25;
+
+    private static double MaxCornerShift(TargetModel target, double[] a, double[] b)
+    {
+        var p = Geometry.Project(a, target.Corners);
+        var q = Geometry.Project(b, target.Corners);
+        return Enumerable.Range(0, p.Length).Max(i => Math.Sqrt(Math.Pow(p[i].X - q[i].X, 2) + Math.Pow(p[i].Y - q[i].Y, 2)));
+    }
+
+    private double[]? Pass(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints, out bool covered, bool followCovered)
     {
         trackedPoints = 0;
+        covered = false;
         var outline = Geometry.Project(predicted, target.Corners);
         double area = Math.Abs(Polygon(outline));
         int level = area <= WorkingAreaLimit ? 0 : 1;
@@ -71,15 +118,56 @@ public sealed class PlanarTracker
         }
 
         using var frameRoi = new Mat(image, roi);
-        using (var pageMask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0)))
+        using var pageMask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0));
+        MatchBrightness(rendered, frameRoi, target, refToRoi, pageMask);
+        using var outside = new Mat();
+        // Outside the page the rendering is black; give it the frame's own surroundings instead, so
+        // windows that overlap the page's edge compare like with like.
+        Cv2.BitwiseNot(pageMask, outside);
+        frameRoi.CopyTo(rendered, outside);
+
+        var result = Follow(rendered, frameRoi, usedRef, usedPrev, roi, level, scale, null, out trackedPoints);
+        if (result != null || !followCovered || trackedPoints < MinTrackedPoints / 2)
         {
-            MatchBrightness(rendered, frameRoi, target, refToRoi, pageMask);
-            // Outside the page the rendering is black; give it the frame's own surroundings instead, so
-            // windows that overlap the page's edge compare like with like.
-            Cv2.BitwiseNot(pageMask, pageMask);
-            frameRoi.CopyTo(rendered, pageMask);
+            return result;
+        }
+        // Some points follow, too few for the page: with a hand over part of it, the hand's edge
+        // drags the windows of a soft picture's points next to it far off, and from the true pose
+        // two of three points of a soft photograph were lost. Shown the frame itself where it
+        // plainly is not the page, and without the points there, the rest follow.
+        using var hidden = Hidden(rendered, frameRoi, pageMask);
+        if (hidden == null)
+        {
+            return null;
         }
 
+        frameRoi.CopyTo(rendered, hidden);
+        covered = true;
+
+        var visibleRef = new List<Point2f>(usedRef.Count);
+        var visiblePrev = new List<Point2f>(usedRef.Count);
+        for (int i = 0; i < usedRef.Count; i++)
+        {
+            var p = usedPrev[i];
+            if (hidden.At<byte>(Math.Clamp((int)p.Y, 0, hidden.Rows - 1), Math.Clamp((int)p.X, 0, hidden.Cols - 1)) == 0)
+            {
+                visibleRef.Add(usedRef[i]);
+                visiblePrev.Add(p);
+            }
+        }
+        // Fitted on one side of the page only, a homography's perspective is guesswork at the other;
+        // the predicted one is kept, and corrected by an affine map in the frame.
+        return visibleRef.Count < MinTrackedPoints ? null : Follow(rendered, frameRoi, visibleRef, visiblePrev, roi, level, scale, predicted, out trackedPoints);
+    }
+
+    /// <summary>
+    /// Optical flow of the points from the rendering to the frame, and the homography most of them
+    /// agree on; with <paramref name="correcting"/>, that homography corrected by an affine map.
+    /// </summary>
+    private double[]? Follow(Mat rendered, Mat frameRoi, List<Point2f> usedRef, List<Point2f> usedPrev, Rect roi, int level, double scale,
+        double[]? correcting, out int trackedPoints)
+    {
+        trackedPoints = 0;
         var prev = usedPrev.ToArray();
         var next = (Point2f[])prev.Clone();
         Cv2.CalcOpticalFlowPyrLK(rendered, frameRoi, prev, ref next, out byte[] status, out float[] err, Window, LkLevels, Criteria,
@@ -109,10 +197,29 @@ public sealed class PlanarTracker
         // the robust variants spend their time polishing instead. A pose with fewer inliers than
         // MinInlierFraction is refused below anyway, so more rounds than that share needs to be
         // drawn clean would only be spent on poses that are no page (a detection's chance fits).
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, RansacRounds(MinInlierFraction), 0.995);
-        if (h.Empty())
+        double[] model;
+        if (correcting != null)
         {
-            return null;
+            using var from = Mat.FromArray(Geometry.Project(correcting, src.ToArray()));
+            using var affine = Cv2.EstimateAffine2D(from, dstMat, mask, RobustEstimationAlgorithms.RANSAC, 2.0 / scale, 2000, 0.995, 10);
+            if (affine == null || affine.Empty())
+            {
+                return null;
+            }
+
+            affine.GetArray(out double[] a);
+            model = Geometry.Multiply([a[0], a[1], a[2], a[3], a[4], a[5], 0, 0, 1], correcting);
+        }
+        else
+        {
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 2.0 / scale, mask, RansacRounds(MinInlierFraction), 0.995);
+            if (h.Empty())
+            {
+                return null;
+            }
+
+            // RANSAC already refines its model on the inliers.
+            model = Geometry.ToArray(h);
         }
 
         int inliers = Cv2.CountNonZero(mask);
@@ -122,8 +229,62 @@ public sealed class PlanarTracker
             return null;
         }
 
-        // RANSAC already refines its model on the inliers.
-        return Geometry.ToArray(h);
+        return model;
+    }
+
+    /// <summary>Grey levels by which the blurred frame and rendering differ where something covers the page.</summary>
+    private const double HiddenDifference = 30;
+
+    /// <summary>
+    /// Most of the page that may be taken as covered. A hand over a quarter of it hid 17-29 % of its
+    /// pixels; much more is another page or picture in its place, not a hand in front of it.
+    /// </summary>
+    private const double MaxHiddenShare = 0.4;
+
+    /// <summary>
+    /// Spread of grey levels, blurred, above which what covers the page is no hand: a hand over a
+    /// photograph spread 10-15 levels, the other picture of a look-alike cover at a chance pose 31 and more.
+    /// </summary>
+    private const double PlainSpread = 24;
+
+    /// <summary>
+    /// Where the frame plainly is not the page but something plain in front of it: broad areas
+    /// whose blurred brightness differs from the rendering's by more than
+    /// <see cref="HiddenDifference"/>, and that show less than the picture would there. Thin
+    /// strips, a pose a few pixels off along the picture's edges, are opened away. Null when there
+    /// is no such area, too much of it, or it shows a picture of its own.
+    /// </summary>
+    private static Mat? Hidden(Mat rendered, Mat frameRoi, Mat pageMask)
+    {
+        using var a = new Mat();
+        using var b = new Mat();
+        Cv2.GaussianBlur(rendered, a, new Size(0, 0), 3);
+        Cv2.GaussianBlur(frameRoi, b, new Size(0, 0), 3);
+        var hidden = new Mat();
+        Cv2.Absdiff(a, b, hidden);
+        Cv2.Threshold(hidden, hidden, HiddenDifference, 255, ThresholdTypes.Binary);
+        Cv2.BitwiseAnd(hidden, pageMask, hidden);
+        using (var open = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(9, 9)))
+        using (var grow = Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(7, 7)))
+        {
+            Cv2.MorphologyEx(hidden, hidden, MorphTypes.Open, open);
+            Cv2.Dilate(hidden, hidden, grow);
+        }
+        int covered = Cv2.CountNonZero(hidden), page = Cv2.CountNonZero(pageMask);
+        bool plain = false;
+        if (covered > 0 && covered <= MaxHiddenShare * page)
+        {
+            Cv2.MeanStdDev(b, out _, out Scalar seen, hidden);
+            Cv2.MeanStdDev(a, out _, out Scalar drawn, hidden);
+            plain = seen.Val0 <= PlainSpread && seen.Val0 <= 0.7 * drawn.Val0;
+        }
+        if (!plain)
+        {
+            hidden.Dispose();
+            return null;
+        }
+
+        return hidden;
     }
 
     /// <summary>Rounds after which four points drawn from a set with this inlier share were all inliers at least once, 99.5 % sure.</summary>
