@@ -94,54 +94,6 @@ public sealed class SpreadAndSearchTests
         Assert.True(worst < 12, $"{name}: corner {worst:F1} px off");
     }
 
-    // A small page's eleven true matches among chance ones that happen to agree on another pose
-    // twelve times: the search ranks that pose first, and the true one must still come out.
-    [Fact]
-    public void A_pose_outnumbered_by_a_chance_agreement_on_other_matches_is_offered_as_runner_up()
-    {
-        double[] truth = [0.45, -0.05, 420, 0.05, 0.45, 150, 0, 0, 1];
-        double[] chance = [0.5, 0.2, 60, -0.2, 0.5, 260, 0, 0, 1];
-        var rng = new Random(17);
-        var refs = new List<Point2f>();
-        var frame = new List<Point2f>();
-        void Add(double[] h, int count)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                var p = new Point2f(20 + rng.NextSingle() * 440, 20 + rng.NextSingle() * 280);
-                var q = Apply(h, p);
-                refs.Add(p);
-                frame.Add(new Point2f(q.X + 0.6f * (rng.NextSingle() - 0.5f), q.Y + 0.6f * (rng.NextSingle() - 0.5f)));
-            }
-        }
-        Add(chance, 12);
-        Add(truth, 11);
-        for (int i = 0; i < 150; i++)
-        {
-            refs.Add(new Point2f(rng.NextSingle() * 480, rng.NextSingle() * 320));
-            frame.Add(new Point2f(rng.NextSingle() * 960, rng.NextSingle() * 540));
-        }
-        // Best first, as the caller sorts them: the agreeing ones among as many chance ones in front.
-        var order = Enumerable.Range(0, refs.Count).OrderBy(i => i < 23 ? 2 * i : i < 46 ? 2 * (i - 23) + 1 : i).ToArray();
-        var input = new HomographySearch.Input(order.Select(i => refs[i]).ToArray(), order.Select(i => frame[i]).ToArray(), null, null);
-        double Off(double[] h, double[] to) => Outline.Max(c => { var a = Apply(h, c); var b = Apply(to, c); return Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y)); });
-
-        var runnerUp = new List<(double[] H, bool[] Inliers)>();
-        var best = HomographySearch.Find(input, Outline, 5_000, 4 * 960 * 540, 3.0, 400, 1, out _, 8, null, runnerUp);
-        Assert.NotNull(best);
-        Assert.True(Off(best!, chance) < 6, $"best pose {Off(best!, chance):F1} px from the chance one");
-        var (second, inliers) = Assert.Single(runnerUp);
-        Assert.True(Off(second, truth) < 6, $"runner-up {Off(second, truth):F1} px from the true pose");
-        Assert.InRange(inliers.Count(x => x), 10, 11);
-
-        // Without a chance agreement there is no runner-up to offer.
-        var alone = new List<(double[] H, bool[] Inliers)>();
-        var keep = Enumerable.Range(0, order.Length).Where(k => order[k] >= 12).ToArray();
-        HomographySearch.Find(new HomographySearch.Input(keep.Select(k => input.Ref[k]).ToArray(), keep.Select(k => input.Frame[k]).ToArray(), null, null),
-            Outline, 5_000, 4 * 960 * 540, 3.0, 400, 1, out _, 8, null, alone);
-        Assert.Empty(alone);
-    }
-
     [Theory]
     [InlineData("flagged", true)]
     [InlineData("not flagged", false)]

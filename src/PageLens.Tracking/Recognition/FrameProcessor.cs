@@ -408,8 +408,7 @@ public sealed class FrameProcessor : IDisposable
     /// homography when the picture there matches the target. A fit from a dozen matches is often a
     /// few pixels off, and a true page seen through it fails the picture checks; so the checks
     /// judge the refined pose. A pose the tracker cannot hold on to is no page: look-alike covers
-    /// pass a rough check on their shared frame and band, but do not follow. The search's best pose
-    /// on other matches is tried when its best fails.
+    /// pass a rough check on their shared frame and band, but do not follow.
     /// </summary>
     private double[]? Confirm(RecognitionDataset ds, int target, List<FeatureMatch> matches, BinaryFeatures frameFeatures, Mat image,
         double scale, double threshold, bool strict)
@@ -419,28 +418,28 @@ public sealed class FrameProcessor : IDisposable
         matches.Sort((a, b) => a.Ambiguous != b.Ambiguous ? (a.Ambiguous ? 1 : -1) : a.Distance.CompareTo(b.Distance));
         var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
-        var poses = _verifier.Fits(model, refPts, framePts, threshold,
+        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers,
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
-            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray(),
-            runnerUp: true);
+            _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray());
         // The search scores only outlines within those areas, so a pose it returns is one paper can have.
-        double o = 0.5 / scale - 0.5;
-        double[] ToFull(double[] h) => scale == 1 ? h : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
-        foreach (var (rough, inliers) in poses)
+        if (rough == null)
         {
-            // Not on the part that shows only: a cover of another series under a hand, followed so,
-            // matched well enough to pass the picture checks. A page found is followed so later.
-            var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _, out _, followCovered: false);
-            if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
-            {
-                continue;
-            }
-            // Once more from the refined pose, on the full-size frame: the first pass starts pixels
-            // off and follows a large page on the half-size frame, and the content placed on the page
-            // is drawn where this pose says from the first frame on.
-            return _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
+            return null;
         }
-        return null;
+
+        double o = 0.5 / scale - 0.5;
+        var full = scale == 1 ? rough : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], rough);
+        // Not on the part that shows only: a cover of another series under a hand, followed so,
+        // matched well enough to pass the picture checks. A page found is followed so later.
+        var refined = _tracker.Track(_pyramid, model, full, out _, out _, followCovered: false);
+        if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
+        {
+            return null;
+        }
+        // Once more from the refined pose, on the full-size frame: the first pass starts pixels
+        // off and follows a large page on the half-size frame, and the content placed on the page
+        // is drawn where this pose says from the first frame on.
+        return _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)

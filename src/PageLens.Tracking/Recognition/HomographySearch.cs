@@ -25,14 +25,8 @@ public static class HomographySearch
     /// drawn from the front, the pool widening as iterations go on.
     /// </summary>
     /// <param name="start">A model from elsewhere (another estimator) judged, and refined, like a first sample.</param>
-    /// <param name="runnerUp">
-    /// When given, the best model found whose inliers are mostly not the best one's is added to it
-    /// with its inlier mask. A small page's dozen true matches among two hundred are at times
-    /// outnumbered by one chance agreement elsewhere (11 true inliers against 12), and the true
-    /// pose is then second.
-    /// </param>
     public static double[]? Find(Input m, Point2f[] outline, double minArea, double maxArea, double threshold, int maxIterations, int seed, out bool[] inliers,
-        int minInliers = 4, double[]? start = null, List<(double[] H, bool[] Inliers)>? runnerUp = null)
+        int minInliers = 4, double[]? start = null)
     {
         int n = m.Ref.Length;
         inliers = new bool[n];
@@ -43,13 +37,8 @@ public static class HomographySearch
 
         var rng = new Random(seed);
         double t2 = threshold * threshold;
-        double[]? best = null, second = null;
-        int bestCount = 0, secondCount = 0;
-        var bestMask = new bool[n];
-        var secondMask = new bool[n];
-        var modelMask = new bool[n];
-        // Without a runner-up wanted, a model no better than the best is never refined.
-        int Beat() => runnerUp == null ? bestCount : secondCount;
+        double[]? best = null;
+        int bestCount = 0;
         var sample = new int[4];
         var h = new double[9];
         var mask = new bool[n];
@@ -97,15 +86,10 @@ public static class HomographySearch
 
             // The simpler poses are only near right away from their samples: count generously, then refine.
             double loose = kind == 2 ? t2 : 9 * t2, unused = 0;
-            int count = Count(m, h, loose, mask, ref unused, Math.Max(Beat(), minInliers - 2));
+            int count = Count(m, h, loose, mask, ref unused, Math.Max(bestCount, minInliers - 2));
             // Refining costs far more than a sample; a model with too few matches to ever be
             // accepted is not worth it, and those are all a picture that is not in view gives.
-            if (count <= Beat() || count < Math.Max(4, minInliers - 1))
-            {
-                continue;
-            }
-            // No better than the best and mostly its matches: the same pose again.
-            if (count <= bestCount && best != null && !Distinct(mask, count, bestMask, bestCount))
+            if (count <= bestCount || count < Math.Max(4, minInliers - 1))
             {
                 continue;
             }
@@ -143,28 +127,6 @@ public static class HomographySearch
                     strict = nextCount;
                 }
             }
-            if (runnerUp != null && (strict > bestCount || strict > secondCount))
-            {
-                Count(m, model, t2, modelMask);
-                if (strict > bestCount)
-                {
-                    if (best != null && Distinct(bestMask, bestCount, modelMask, strict))
-                    {
-                        (second, secondCount) = (best, bestCount);
-                        Array.Copy(bestMask, secondMask, n);
-                    }
-                    else if (second != null && !Distinct(secondMask, secondCount, modelMask, strict))
-                    {
-                        (second, secondCount) = (null, 0);
-                    }
-                    Array.Copy(modelMask, bestMask, n);
-                }
-                else if (Distinct(bestMask, bestCount, modelMask, strict))
-                {
-                    (second, secondCount) = ((double[])model.Clone(), strict);
-                    Array.Copy(modelMask, secondMask, n);
-                }
-            }
             if (strict > bestCount)
             {
                 bestCount = strict;
@@ -182,27 +144,7 @@ public static class HomographySearch
         }
 
         Count(m, best, t2, inliers);
-        if (runnerUp != null && second != null && secondCount >= minInliers)
-        {
-            runnerUp.Add((second, secondMask));
-        }
-
         return best;
-    }
-
-    /// <summary>Whether two inlier sets are mostly different matches: they share less than half of the smaller.</summary>
-    private static bool Distinct(bool[] a, int countA, bool[] b, int countB)
-    {
-        int shared = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            if (a[i] && b[i])
-            {
-                shared++;
-            }
-        }
-
-        return shared * 2 < Math.Min(countA, countB);
     }
 
     /// <summary>Affine map through three correspondences, as a homography; false when they are degenerate.</summary>

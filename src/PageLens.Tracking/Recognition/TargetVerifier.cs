@@ -248,23 +248,10 @@ public sealed class TargetVerifier
         float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity,
         bool[]? ambiguous = null)
     {
-        var poses = Fits(target, refPts, framePts, ransacThreshold, refSizes, frameSizes, minArea, maxArea, ambiguous, runnerUp: false);
-        inliers = poses.Count > 0 ? poses[0].Inliers : 0;
-        return poses.Count > 0 ? poses[0].H : null;
-    }
-
-    /// <summary>
-    /// Like <see cref="Fit"/>, but with <paramref name="runnerUp"/> the search's best pose on other
-    /// matches than its best one's is judged too, and every pose that passes is returned, the best
-    /// first: the caller's picture checks decide between them.
-    /// </summary>
-    public List<(double[] H, int Inliers)> Fits(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
-        float[]? refSizes, float[]? frameSizes, double minArea, double maxArea, bool[]? ambiguous, bool runnerUp)
-    {
-        var poses = new List<(double[] H, int Inliers)>();
+        inliers = 0;
         if (refPts.Length < MinInliersStrict)
         {
-            return poses;
+            return null;
         }
 
         // A general-purpose RANSAC is quick and right for a large page with plenty of matches; its
@@ -281,32 +268,10 @@ public sealed class TargetVerifier
             }
         }
 
-        var others = runnerUp ? new List<(double[] H, bool[] Inliers)>() : null;
         var h = HomographySearch.Find(new HomographySearch.Input(refPts, framePts, refSizes, frameSizes), target.Corners, minArea, maxArea,
-            ransacThreshold, RansacIterations, refPts.Length, out var mask, MinInliersStrict, general, others);
-        if (h == null)
-        {
-            return poses;
-        }
-
-        foreach (var (pose, poseMask) in others == null ? [(h, mask)] : others.Prepend((h, mask)))
-        {
-            if (Share(target, pose, poseMask, refPts, framePts, ransacThreshold, refSizes, frameSizes, ambiguous) is int clear)
-            {
-                poses.Add((pose, clear));
-            }
-        }
-        return poses;
-    }
-
-    /// <summary>
-    /// The clear inliers of a pose when there are enough of them, in number and as a share of the
-    /// clear matches on its outline; otherwise null.
-    /// </summary>
-    private int? Share(TargetModel target, double[] h, bool[] mask, Point2f[] refPts, Point2f[] framePts, double ransacThreshold,
-        float[]? refSizes, float[]? frameSizes, bool[]? ambiguous)
-    {
-        if (mask.Count(x => x) < MinInliersStrict)
+            ransacThreshold, RansacIterations, refPts.Length, out var mask, MinInliersStrict, general);
+        inliers = mask.Count(x => x);
+        if (h == null || inliers < MinInliersStrict)
         {
             return null;
         }
@@ -348,7 +313,9 @@ public sealed class TargetVerifier
             return null;
         }
 
-        return clear;
+        inliers = clear;
+
+        return h;
     }
 
     /// <summary>
