@@ -306,6 +306,23 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // The rocket's true matches crowd onto the rocket and its tower; the homography through them
+    // was tens of pixels off at the page's corners, too far for the tracker to pull in.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] CrowdedCases =
+    [
+        ("rocket", 3, 0.07, 7, 163, 71, Look.Hand, 5695),
+        ("rocket", 1, 0.05, 42, 80, 134, Look.Normal, 5821),
+        ("rocket", 0, 0.10, 5, 123, 31, Look.Hand, 6787),
+        ("rocket", 4, 0.10, 7, 27, 197, Look.Hand, 6963),
+    ];
+
+    [Fact]
+    public void A_photograph_whose_matches_crowd_onto_one_part_is_found_from_a_plainer_pose()
+    {
+        var missed = Missed(CrowdedCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
     // frame lies on the page, and most of them are fine ones whose chance matches to the page's
     // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.

@@ -418,7 +418,7 @@ public sealed class FrameProcessor : IDisposable
         matches.Sort((a, b) => a.Ambiguous != b.Ambiguous ? (a.Ambiguous ? 1 : -1) : a.Distance.CompareTo(b.Distance));
         var refPts = matches.Select(m => model.Features.Points[m.TargetFeature]).ToArray();
         var framePts = matches.Select(m => frameFeatures.Points[m.FrameIndex]).ToArray();
-        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers,
+        var rough = _verifier.Fit(model, refPts, framePts, threshold, out int inliers, out var inlierMask,
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
             _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray());
         // The search scores only outlines within those areas, so a pose it returns is one paper can have.
@@ -432,6 +432,15 @@ public sealed class FrameProcessor : IDisposable
         // Not on the part that shows only: a cover of another series under a hand, followed so,
         // matched well enough to pass the picture checks. A page found is followed so later.
         var refined = _tracker.Track(_pyramid, model, full, out _, out _, followCovered: false);
+        // A soft photograph's true matches crowd onto its few sharp parts, and a homography through
+        // them was 25-350 px off at the page's corners, beyond what optical flow pulls in, where
+        // the true pose held. Only turned, scaled and shifted by the same matches, the page is
+        // often near enough. The picture checks still judge the pose the tracker ends at.
+        if (refined == null && Geometry.Similarity(refPts, framePts, inlierMask) is { } similar)
+        {
+            var start = scale == 1 ? similar : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], similar);
+            refined = _tracker.Track(_pyramid, model, start, out _, out _, followCovered: false);
+        }
         if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
         {
             return null;

@@ -136,4 +136,52 @@ internal static class Geometry
         int ix1 = Math.Clamp((int)Math.Ceiling(x1), 0, width), iy1 = Math.Clamp((int)Math.Ceiling(y1), 0, height);
         return new Rect(ix0, iy0, ix1 - ix0, iy1 - iy0);
     }
+
+    /// <summary>
+    /// Least-squares similarity (turn, scale, shift) taking the marked points of
+    /// <paramref name="from"/> to those of <paramref name="to"/>, as a homography; null with fewer than two.
+    /// </summary>
+    public static double[]? Similarity(Point2f[] from, Point2f[] to, bool[] use)
+    {
+        double mx = 0, my = 0, mu = 0, mv = 0;
+        int n = 0;
+        for (int i = 0; i < from.Length; i++)
+        {
+            if (use[i])
+            {
+                mx += from[i].X;
+                my += from[i].Y;
+                mu += to[i].X;
+                mv += to[i].Y;
+                n++;
+            }
+        }
+        if (n < 2)
+        {
+            return null;
+        }
+
+        mx /= n;
+        my /= n;
+        mu /= n;
+        mv /= n;
+        double a = 0, b = 0, s2 = 0;
+        for (int i = 0; i < from.Length; i++)
+        {
+            if (use[i])
+            {
+                double x = from[i].X - mx, y = from[i].Y - my, u = to[i].X - mu, v = to[i].Y - mv;
+                a += x * u + y * v;
+                b += x * v - y * u;
+                s2 += x * x + y * y;
+            }
+        }
+        if (s2 < 1e-9)
+        {
+            return null;
+        }
+
+        double c = a / s2, s = b / s2;
+        return [c, -s, mu - (c * mx - s * my), s, c, mv - (s * mx + c * my), 0, 0, 1];
+    }
 }

@@ -246,9 +246,16 @@ public sealed class TargetVerifier
     /// </summary>
     public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers,
         float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity,
+        bool[]? ambiguous = null) =>
+        Fit(target, refPts, framePts, ransacThreshold, out inliers, out _, refSizes, frameSizes, minArea, maxArea, ambiguous);
+
+    /// <summary>As <see cref="Fit(TargetModel, Point2f[], Point2f[], double, out int, float[], float[], double, double, bool[])"/>, with the pose's inliers marked in <paramref name="inlierMask"/>.</summary>
+    public double[]? Fit(TargetModel target, Point2f[] refPts, Point2f[] framePts, double ransacThreshold, out int inliers, out bool[] inlierMask,
+        float[]? refSizes = null, float[]? frameSizes = null, double minArea = 0, double maxArea = double.PositiveInfinity,
         bool[]? ambiguous = null)
     {
         inliers = 0;
+        inlierMask = new bool[refPts.Length];
         if (refPts.Length < MinInliersStrict)
         {
             return null;
@@ -270,6 +277,7 @@ public sealed class TargetVerifier
 
         var h = HomographySearch.Find(new HomographySearch.Input(refPts, framePts, refSizes, frameSizes), target.Corners, minArea, maxArea,
             ransacThreshold, RansacIterations, refPts.Length, out var mask, MinInliersStrict, general);
+        inlierMask = mask;
         inliers = mask.Count(x => x);
         if (h == null || inliers < MinInliersStrict)
         {
