@@ -33,20 +33,49 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
+    private static readonly HashSet<int> HandedOut = [];
+
+    /// <summary>
+    /// A loopback port free when asked, and not handed out before in this run: two servers started
+    /// side by side were at times both given the port the first one's probe had just let go.
+    /// </summary>
     public static int FreePort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            lock (HandedOut)
+            {
+                if (HandedOut.Add(port))
+                {
+                    return port;
+                }
+            }
+        }
     }
 
-    /// <summary>Starts a server on a free loopback port and returns once it answers.</summary>
+    /// <summary>
+    /// Starts a server on a free loopback port and returns once it answers. A port another process
+    /// took between the probe and the server's bind is given up for another one.
+    /// </summary>
     public static async Task<ServerProcess> StartServerAsync(string dataDirectory, string? postgres, string? contentBaseUrl = null)
     {
-        var port = FreePort();
-        var server = Start(["--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory], postgres, contentBaseUrl, port, "API base:");
-        await server.ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        return server;
+        for (int attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var server = Start(["--urls", $"http://127.0.0.1:{port}", "--data", dataDirectory], postgres, contentBaseUrl, port, "API base:");
+            try
+            {
+                await server.ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && server.Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                await server.DisposeAsync();
+            }
+        }
     }
 
     /// <summary>Starts the publish command; <see cref="WaitForExitAsync"/> gives its exit code.</summary>
