@@ -27,17 +27,15 @@ public sealed class PlanarTracker
     /// Returns null when too few points follow, which the caller treats as loss.
     /// </summary>
     public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints) =>
-        Track(frame, target, predicted, out trackedPoints, out _, followCovered: true);
+        Track(frame, target, predicted, out trackedPoints, followCovered: true);
 
     /// <summary>
-    /// As <see cref="Track(FramePyramid, TargetModel, double[], out int)"/>; <paramref name="covered"/>
-    /// tells whether the page was followed on the part that shows only, which
-    /// <paramref name="followCovered"/> allows.
+    /// As <see cref="Track(FramePyramid, TargetModel, double[], out int)"/>; with
+    /// <paramref name="followCovered"/> false, a page partly covered is not followed on the part that shows.
     /// </summary>
-    public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints, out bool covered, bool followCovered)
+    public double[]? Track(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints, bool followCovered)
     {
-        var h = Pass(frame, target, predicted, out trackedPoints, out covered, followCovered);
-        bool wasCovered = covered;
+        var h = Pass(frame, target, predicted, out trackedPoints, out bool covered, followCovered);
         // Where part of the page is covered, the rendering shows the frame itself, which agrees
         // with wherever the pose is: each pass moves only part of the way to the page. A few more,
         // from where the last one ended, until it stops moving.
@@ -55,7 +53,6 @@ public sealed class PlanarTracker
                 break;
             }
         }
-        covered = wasCovered;
         return h;
     }
 
