@@ -196,7 +196,9 @@ public sealed class BookFetchTests : IDisposable
         try
         {
             Fetch("1");
-            _w.World.PumpUntil(() => _w.Server.Requests.Any(r => r.Path.EndsWith(UrlPath.GetArBookList, StringComparison.Ordinal)));
+            // The request reaching the server is not its answer coming back: on a busy machine ten
+            // frames after the one did not always see the other.
+            _w.World.PumpUntil(() => _w.World.Log.Lines.Any(l => l.Contains("Book resources answer", StringComparison.Ordinal)));
             _w.World.Step(10);
         }
         finally
@@ -206,7 +208,6 @@ public sealed class BookFetchTests : IDisposable
 
         Assert.DoesNotContain(EEvent.GetArRecoResources, _w.Events);
         Assert.Empty(failures);
-        Assert.Contains(_w.World.Log.Lines, l => l.Contains("Book resources answer", StringComparison.Ordinal));
     }
 
     [Theory]
