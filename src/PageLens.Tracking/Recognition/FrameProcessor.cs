@@ -428,18 +428,17 @@ public sealed class FrameProcessor : IDisposable
         }
 
         double o = 0.5 / scale - 0.5;
-        var full = scale == 1 ? rough : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], rough);
+        double[] ToFull(double[] h) => scale == 1 ? h : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
         // Not on the part that shows only: a cover of another series under a hand, followed so,
         // matched well enough to pass the picture checks. A page found is followed so later.
-        var refined = _tracker.Track(_pyramid, model, full, out _, followCovered: false);
+        var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _, followCovered: false);
         // A soft photograph's true matches crowd onto its few sharp parts, and a homography through
         // them was 25-350 px off at the page's corners, beyond what optical flow pulls in, where
         // the true pose held. Only turned, scaled and shifted by the same matches, the page is
         // often near enough. The picture checks still judge the pose the tracker ends at.
         if (refined == null && Geometry.Similarity(refPts, framePts, inlierMask) is { } similar)
         {
-            var start = scale == 1 ? similar : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], similar);
-            refined = _tracker.Track(_pyramid, model, start, out _, followCovered: false);
+            refined = _tracker.Track(_pyramid, model, ToFull(similar), out _, followCovered: false);
         }
         if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
         {
