@@ -323,6 +323,21 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // All the rocket's true matches lay along one strip of it, and the pose through them was right
+    // there and tens of pixels off at the far corners; neither it nor a plainer one followed.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] StripCases =
+    [
+        ("rocket", 7, 0.07, 45, 183, 236, Look.Normal, 5183),
+        ("rocket", 4, 0.10, 43, 145, 129, Look.Hand, 6499),
+    ];
+
+    [Fact]
+    public void A_photograph_matched_along_one_strip_is_followed_out_from_it()
+    {
+        var missed = Missed(StripCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
     // frame lies on the page, and most of them are fine ones whose chance matches to the page's
     // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.
@@ -419,7 +434,10 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     }
 
     /// <summary>Renders a photograph lying in a scene with a hand over a quarter of it; answers its true corners.</summary>
-    private Point2f[] UnderHand(Mat frame, string page, double coverage, float tilt, int scene, float direction, float turn, int seed)
+    private Point2f[] UnderHand(Mat frame, string page, double coverage, float tilt, int scene, float direction, float turn, int seed) =>
+        Shown(frame, page, coverage, tilt, scene, direction, turn, seed, hand: 0.25f);
+
+    private Point2f[] Shown(Mat frame, string page, double coverage, float tilt, int scene, float direction, float turn, int seed, float hand)
     {
         using var cam = new VirtualCamera(seed: seed);
         cam.AddBook(_data.Book);
@@ -427,7 +445,7 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
         cam.SelectPage("photos", page);
         cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, direction, turn, new Point2f(0.5f, 0.5f)) ?? throw new InvalidOperationException($"no pose for {page}");
-        cam.HandCover = 0.25f;
+        cam.HandCover = hand;
         return cam.Render(frame).Pages.Single().Corners;
     }
 
@@ -489,6 +507,40 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         var corners = Project(tracked!, model.Corners);
         double error = Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(corners[i].X - truth[i].X, 2) + Math.Pow(corners[i].Y - truth[i].Y, 2)));
         Assert.True(error < tolerance, $"{page}: {error:F2} px off");
+    }
+
+    // A pose right along a strip at the bottom of the picture and squeezed towards it, 33-55 px
+    // off on average at the corners, as a soft photograph's matches along one part of it gave:
+    // the whole page did not follow from there, but followed out from the strip it does.
+    [Theory]
+    [InlineData("rocket", 0.10, 60)]
+    [InlineData("rocket", 0.20, 45)]
+    [InlineData("ladybird", 0.10, 60)]
+    [InlineData("camera", 0.20, 60)]
+    [InlineData("freshflower", 0.10, 45)]
+    public void A_pose_right_along_one_strip_is_followed_out_to_the_whole_page(string page, double coverage, float tilt)
+    {
+        using var frame = new Mat();
+        var truth = Shown(frame, page, coverage, tilt, scene: 2, direction: 200, turn: 10, seed: 13, hand: 0);
+        var model = _data.Small.Targets.Single(t => t.Name == page);
+        using var pyramid = new FramePyramid();
+        pyramid.Set(frame);
+        float w = model.Gray.Cols, h = model.Gray.Rows, y = 0.9f * h;
+        var squeezed = model.Corners.Select(c => new Point2f(c.X, y + 0.6f * (c.Y - y))).ToArray();
+        var predicted = Homography(model.Corners, Project(Homography(model.Corners, truth), squeezed));
+        var tracker = new PlanarTracker();
+        double Error(double[] pose)
+        {
+            var c = Project(pose, model.Corners);
+            return Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(c[i].X - truth[i].X, 2) + Math.Pow(c[i].Y - truth[i].Y, 2)));
+        }
+
+        _output.WriteLine($"{page}: predicted {Error(predicted):F1} px off");
+        var whole = tracker.Track(pyramid, model, predicted, out _, followCovered: false);
+        Assert.True(whole == null || Error(whole) > 3, $"{page}: the whole page followed, {(whole == null ? 0 : Error(whole)):F1} px off");
+        var grown = tracker.Grow(pyramid, model, predicted, new Rect2f(0.3f * w, 0.85f * h, 0.4f * w, 0.1f * h));
+        Assert.True(grown != null, $"{page}: lost");
+        Assert.True(Error(grown) < 1.5, $"{page}: {Error(grown):F2} px off");
     }
 
     // Found while in the clear, a soft photograph stays followed when a hand comes over a quarter

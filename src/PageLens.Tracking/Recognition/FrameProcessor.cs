@@ -440,6 +440,12 @@ public sealed class FrameProcessor : IDisposable
         {
             refined = _tracker.Track(_pyramid, model, ToFull(similar), out _, followCovered: false);
         }
+        // Or the matches, true ones, lie along one part of the picture, and the pose through them
+        // is right there only: followed out from that part.
+        if (refined == null)
+        {
+            refined = _tracker.Grow(_pyramid, model, ToFull(rough), Geometry.Bounds(refPts, inlierMask));
+        }
         if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
         {
             return null;

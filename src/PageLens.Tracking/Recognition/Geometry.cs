@@ -137,6 +137,23 @@ internal static class Geometry
         return new Rect(ix0, iy0, ix1 - ix0, iy1 - iy0);
     }
 
+    /// <summary>The smallest upright rectangle around the points marked in <paramref name="use"/>; empty without any.</summary>
+    public static Rect2f Bounds(Point2f[] points, bool[] use)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (use[i])
+            {
+                x0 = Math.Min(x0, points[i].X);
+                y0 = Math.Min(y0, points[i].Y);
+                x1 = Math.Max(x1, points[i].X);
+                y1 = Math.Max(y1, points[i].Y);
+            }
+        }
+        return x0 > x1 ? default : new Rect2f(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>
     /// Least-squares similarity (turn, scale, shift) taking the marked points of
     /// <paramref name="from"/> to those of <paramref name="to"/>, as a homography; null with fewer than two.

@@ -69,7 +69,63 @@ public sealed class PlanarTracker
         return Enumerable.Range(0, p.Length).Max(i => Math.Sqrt(Math.Pow(p[i].X - q[i].X, 2) + Math.Pow(p[i].Y - q[i].Y, 2)));
     }
 
-    private double[]? Pass(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints, out bool covered, bool followCovered)
+    /// <summary>
+    /// Refines a pose that is right on part of the page only, <paramref name="known"/> (in the
+    /// picture's pixels), and drifts off away from it: a soft photograph's few matches, all true,
+    /// lay along one strip of it, and a homography through them was 24-160 px off at the
+    /// corners of a steep page, beyond what optical flow pulls in. Followed on the points of that
+    /// part first, then of ever larger parts, each pass carries the pose a little further; the
+    /// whole page last, as <see cref="Track(FramePyramid, TargetModel, double[], out int, bool)"/>
+    /// without following a covered page.
+    /// </summary>
+    public double[]? Grow(FramePyramid frame, TargetModel target, double[] predicted, Rect2f known)
+    {
+        var page = new Rect2f(0, 0, target.Gray.Cols, target.Gray.Rows);
+        var h = predicted;
+        var part = Widen(known, 1, page);
+        for (int step = 0; step < GrowSteps && (part.Width < 0.95f * page.Width || part.Height < 0.95f * page.Height); step++)
+        {
+            if (target.TrackPoints.Count(p => part.Contains(p)) >= PartPoints)
+            {
+                if (Pass(frame, target, h, out _, out _, followCovered: false, part) is not { } next)
+                {
+                    return null;
+                }
+
+                h = next;
+            }
+            part = Widen(part, GrowBy, page);
+        }
+        return Track(frame, target, h, out _, followCovered: false);
+    }
+
+    /// <summary>Passes on parts of the page at most; from under a third of it, growing 1.6 times a pass covers it in four.</summary>
+    private const int GrowSteps = 8;
+
+    private const float GrowBy = 1.6f;
+
+    /// <summary>A part's least side, as a share of the page's: matches along a thin strip fix nothing across it.</summary>
+    private const float LeastPart = 0.3f;
+
+    /// <summary>Points a part needs to be followed on: an affine map needs three, and some to spare.</summary>
+    private const int PartPoints = 6;
+
+    /// <summary>Points from which a part gets its own perspective; with fewer, the predicted one is corrected by an affine map.</summary>
+    private const int PartHomographyPoints = 15;
+
+    /// <summary><paramref name="r"/> grown about its centre, no side under <see cref="LeastPart"/> of the page's, clipped to the page.</summary>
+    private static Rect2f Widen(Rect2f r, float by, Rect2f page)
+    {
+        float w = Math.Max(r.Width * by, page.Width * LeastPart), h = Math.Max(r.Height * by, page.Height * LeastPart);
+        float cx = r.X + r.Width / 2, cy = r.Y + r.Height / 2;
+        float x0 = Math.Max(page.X, cx - w / 2), y0 = Math.Max(page.Y, cy - h / 2);
+        float x1 = Math.Min(page.X + page.Width, cx + w / 2), y1 = Math.Min(page.Y + page.Height, cy + h / 2);
+        return new Rect2f(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <param name="part">Only the points in this part of the picture are followed.</param>
+    private double[]? Pass(FramePyramid frame, TargetModel target, double[] predicted, out int trackedPoints, out bool covered, bool followCovered,
+        Rect2f? part = null)
     {
         trackedPoints = 0;
         covered = false;
@@ -93,7 +149,8 @@ public sealed class PlanarTracker
         for (int i = 0; i < projected.Length; i++)
         {
             var p = projected[i];
-            if (p.X < roi.X + edge || p.Y < roi.Y + edge || p.X >= roi.Right - edge || p.Y >= roi.Bottom - edge)
+            if (p.X < roi.X + edge || p.Y < roi.Y + edge || p.X >= roi.Right - edge || p.Y >= roi.Bottom - edge
+                || (part is { } r && !r.Contains(target.TrackPoints[i])))
             {
                 continue;
             }
@@ -101,7 +158,8 @@ public sealed class PlanarTracker
             usedRef.Add(target.TrackPoints[i]);
             usedPrev.Add(new Point2f(p.X - roi.X, p.Y - roi.Y));
         }
-        if (usedRef.Count < MinTrackedPoints)
+        int least = part == null ? MinTrackedPoints : PartPoints;
+        if (usedRef.Count < least)
         {
             return null;
         }
@@ -123,7 +181,8 @@ public sealed class PlanarTracker
         Cv2.BitwiseNot(pageMask, outside);
         frameRoi.CopyTo(rendered, outside);
 
-        var result = Follow(rendered, frameRoi, usedRef, usedPrev, roi, level, scale, null, out trackedPoints);
+        var correcting = part != null && usedRef.Count < PartHomographyPoints ? predicted : null;
+        var result = Follow(rendered, frameRoi, usedRef, usedPrev, roi, level, scale, correcting, least, out trackedPoints);
         if (result != null || !followCovered || trackedPoints < MinTrackedPoints / 2)
         {
             return result;
@@ -154,15 +213,16 @@ public sealed class PlanarTracker
         }
         // Fitted on one side of the page only, a homography's perspective is guesswork at the other;
         // the predicted one is kept, and corrected by an affine map in the frame.
-        return visibleRef.Count < MinTrackedPoints ? null : Follow(rendered, frameRoi, visibleRef, visiblePrev, roi, level, scale, predicted, out trackedPoints);
+        return visibleRef.Count < MinTrackedPoints ? null : Follow(rendered, frameRoi, visibleRef, visiblePrev, roi, level, scale, predicted, MinTrackedPoints, out trackedPoints);
     }
 
     /// <summary>
     /// Optical flow of the points from the rendering to the frame, and the homography most of them
     /// agree on; with <paramref name="correcting"/>, that homography corrected by an affine map.
+    /// Null unless at least <paramref name="least"/> points, and most of them, agree.
     /// </summary>
     private double[]? Follow(Mat rendered, Mat frameRoi, List<Point2f> usedRef, List<Point2f> usedPrev, Rect roi, int level, double scale,
-        double[]? correcting, out int trackedPoints)
+        double[]? correcting, int least, out int trackedPoints)
     {
         trackedPoints = 0;
         var prev = usedPrev.ToArray();
@@ -182,7 +242,7 @@ public sealed class PlanarTracker
             src.Add(usedRef[i]);
             dst.Add(FramePyramid.LevelToFull(level, new Point2f(next[i].X + roi.X, next[i].Y + roi.Y)));
         }
-        if (src.Count < MinTrackedPoints)
+        if (src.Count < least)
         {
             return null;
         }
@@ -221,7 +281,7 @@ public sealed class PlanarTracker
 
         int inliers = Cv2.CountNonZero(mask);
         trackedPoints = inliers;
-        if (inliers < MinTrackedPoints || inliers < MinInlierFraction * src.Count || inliers < 0.3 * usedRef.Count)
+        if (inliers < least || inliers < MinInlierFraction * src.Count || inliers < 0.3 * usedRef.Count)
         {
             return null;
         }
