@@ -338,6 +338,23 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // Under a hand, the page's rough fit had the most matches of all candidates but did not
+    // verify, and it led neither the votes nor their agreement: it got no closer look.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] BestFitCases =
+    [
+        ("rocket", 5, 0.10, 39, 233, 38, Look.Hand, 5523),
+        ("coffee", 7, 0.07, 45, 216, 171, Look.Hand, 5949),
+        ("twowings", 2, 0.20, 28, 154, 282, Look.Hand, 6275),
+        ("rocket", 2, 0.10, 22, 192, 59, Look.Hand, 6651),
+    ];
+
+    [Fact]
+    public void A_page_whose_rough_fit_led_but_did_not_verify_gets_a_closer_look()
+    {
+        var missed = Missed(BestFitCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
     // frame lies on the page, and most of them are fine ones whose chance matches to the page's
     // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.

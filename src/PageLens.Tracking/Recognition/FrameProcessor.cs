@@ -262,6 +262,9 @@ public sealed class FrameProcessor : IDisposable
                 var ranked = Rank(ds, features, _matches);
                 var candidates = ranked.Take(ds.Targets.Count <= MatchAllUpTo ? ds.Targets.Count : MaxCandidates).ToList();
                 bool found = false;
+                // The candidate whose rough fit gathered the most matches, and where they lie.
+                int bestFitted = -1;
+                (int Inliers, Point2f[] Points) best = (0, []);
                 // For a second look if nothing verifies: the candidate whose votes agree best, and the
                 // one with the most votes. A small page's own votes are few and may not lead either way.
                 var closer = ranked.Take(1).Concat(ranked.Count > 0 ? [ranked.MaxBy(c => c.Votes)] : [])
@@ -282,8 +285,12 @@ public sealed class FrameProcessor : IDisposable
                         continue;
                     }
 
-                    if (Confirm(ds, target, _targetMatches, features, small!, scale, 3.0, strict: false) is not { } h)
+                    if (Confirm(ds, target, _targetMatches, features, small!, scale, 3.0, strict: false, out var fit) is not { } h)
                     {
+                        if (fit.Inliers > best.Inliers)
+                        {
+                            (bestFitted, best) = (target, fit);
+                        }
                         continue;
                     }
 
@@ -293,9 +300,12 @@ public sealed class FrameProcessor : IDisposable
                 }
                 // Nothing verified, but a target has a handful of votes: most likely a small or steep page
                 // whose features the reduced frame blurred away. Look again at full size, there only.
-                foreach (int target in found ? [] : closer)
+                // And around the matches of the best rough fit that did not verify: among a few targets
+                // every one has votes all over the frame, and a page under a hand may lead neither way.
+                var looks = found ? [] : closer.Select(t => (Target: t, Points: _matches.Where(m => m.Target == t).Select(m => features.Points[m.FrameIndex]).ToArray()))
+                    .Concat(bestFitted >= 0 ? [(bestFitted, best.Points)] : []);
+                foreach (var (target, points) in looks)
                 {
-                    var points = _matches.Where(m => m.Target == target).Select(m => features.Points[m.FrameIndex]).ToArray();
                     if (CloserLook(ds, target, points, scale) is { } second)
                     {
                         Found(ds, target, second);
@@ -399,7 +409,7 @@ public sealed class FrameProcessor : IDisposable
 
         var shifted = new BinaryFeatures(local.Points.Select(p => new Point2f(p.X + roi.X, p.Y + roi.Y)).ToArray(), local.Scales, local.Angles, local.Descriptors);
         // Weak evidence to start from, so the picture itself must agree closely.
-        return Confirm(ds, target, _targetMatches, shifted, gray, 1.0, 4.0, strict: true);
+        return Confirm(ds, target, _targetMatches, shifted, gray, 1.0, 4.0, strict: true, out _);
     }
 
     /// <summary>
@@ -410,8 +420,9 @@ public sealed class FrameProcessor : IDisposable
     /// judge the refined pose. A pose the tracker cannot hold on to is no page: look-alike covers
     /// pass a rough check on their shared frame and band, but do not follow.
     /// </summary>
+    /// <param name="fitted">The rough fit's clear inliers, and where in <paramref name="image"/> its matches lie; none without one.</param>
     private double[]? Confirm(RecognitionDataset ds, int target, List<FeatureMatch> matches, BinaryFeatures frameFeatures, Mat image,
-        double scale, double threshold, bool strict)
+        double scale, double threshold, bool strict, out (int Inliers, Point2f[] Points) fitted)
     {
         var model = ds.Targets[target];
         // Best matches first, the unambiguous before the rest: the sampler draws from the front.
@@ -422,10 +433,13 @@ public sealed class FrameProcessor : IDisposable
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
             _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray());
         // The search scores only outlines within those areas, so a pose it returns is one paper can have.
+        fitted = (0, []);
         if (rough == null)
         {
             return null;
         }
+
+        fitted = (inliers, framePts.Where((_, i) => inlierMask[i]).ToArray());
 
         double o = 0.5 / scale - 0.5;
         double[] ToFull(double[] h) => scale == 1 ? h : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
