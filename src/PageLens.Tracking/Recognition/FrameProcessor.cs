@@ -262,9 +262,9 @@ public sealed class FrameProcessor : IDisposable
                 var ranked = Rank(ds, features, _matches);
                 var candidates = ranked.Take(ds.Targets.Count <= MatchAllUpTo ? ds.Targets.Count : MaxCandidates).ToList();
                 bool found = false;
-                // The candidate whose rough fit gathered the most matches, and where they lie.
+                // The candidate whose rough fit gathered the most matches without verifying.
                 int bestFitted = -1;
-                (int Inliers, Point2f[] Points) best = (0, []);
+                var best = Fitted.None;
                 // For a second look if nothing verifies: the candidate whose votes agree best, and the
                 // one with the most votes. A small page's own votes are few and may not lead either way.
                 var closer = ranked.Take(1).Concat(ranked.Count > 0 ? [ranked.MaxBy(c => c.Votes)] : [])
@@ -296,6 +296,14 @@ public sealed class FrameProcessor : IDisposable
 
                     strongest = Math.Max(strongest, shortlistVotes);
                     Found(ds, target, h);
+                    found = true;
+                }
+                // Nothing verified. The best rough fit's matches may all be true and lie along one part
+                // of the picture, and its pose be right there only: followed out from that part. Only
+                // the best: every candidate's took a sixth more time on frames of look-alike covers.
+                if (!found && bestFitted >= 0 && Grown(ds.Targets[bestFitted], best) is { } grown)
+                {
+                    Found(ds, bestFitted, grown);
                     found = true;
                 }
                 // Nothing verified, but a target has a handful of votes: most likely a small or steep page
@@ -420,9 +428,9 @@ public sealed class FrameProcessor : IDisposable
     /// judge the refined pose. A pose the tracker cannot hold on to is no page: look-alike covers
     /// pass a rough check on their shared frame and band, but do not follow.
     /// </summary>
-    /// <param name="fitted">The rough fit's clear inliers, and where in <paramref name="image"/> its matches lie; none without one.</param>
+    /// <param name="fitted">The rough fit, <see cref="Fitted.None"/> without one.</param>
     private double[]? Confirm(RecognitionDataset ds, int target, List<FeatureMatch> matches, BinaryFeatures frameFeatures, Mat image,
-        double scale, double threshold, bool strict, out (int Inliers, Point2f[] Points) fitted)
+        double scale, double threshold, bool strict, out Fitted fitted)
     {
         var model = ds.Targets[target];
         // Best matches first, the unambiguous before the rest: the sampler draws from the front.
@@ -433,16 +441,15 @@ public sealed class FrameProcessor : IDisposable
             matches.Select(m => model.Features.Scales[m.TargetFeature]).ToArray(), matches.Select(m => frameFeatures.Scales[m.FrameIndex]).ToArray(),
             _verifier.MinAreaFraction * image.Cols * image.Rows, MaxAreaFrames * image.Cols * image.Rows, matches.Select(m => m.Ambiguous).ToArray());
         // The search scores only outlines within those areas, so a pose it returns is one paper can have.
-        fitted = (0, []);
+        fitted = Fitted.None;
         if (rough == null)
         {
             return null;
         }
 
-        fitted = (inliers, framePts.Where((_, i) => inlierMask[i]).ToArray());
-
         double o = 0.5 / scale - 0.5;
         double[] ToFull(double[] h) => scale == 1 ? h : Geometry.Multiply([1 / scale, 0, o, 0, 1 / scale, o, 0, 0, 1], h);
+        fitted = new Fitted(inliers, framePts.Where((_, i) => inlierMask[i]).ToArray(), ToFull(rough), Geometry.Bounds(refPts, inlierMask));
         // Not on the part that shows only: a cover of another series under a hand, followed so,
         // matched well enough to pass the picture checks. A page found is followed so later.
         var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _, followCovered: false);
@@ -454,20 +461,36 @@ public sealed class FrameProcessor : IDisposable
         {
             refined = _tracker.Track(_pyramid, model, ToFull(similar), out _, followCovered: false);
         }
-        // Or the matches, true ones, lie along one part of the picture, and the pose through them
-        // is right there only: followed out from that part.
-        if (refined == null)
+        // A closer look is taken for one candidate or two: there, also followed out from the part
+        // of the picture its matches lie on (see Grown).
+        if (refined == null && strict)
         {
-            refined = _tracker.Grow(_pyramid, model, ToFull(rough), Geometry.Bounds(refPts, inlierMask));
+            refined = _tracker.Grow(_pyramid, model, fitted.Pose, fitted.Part);
         }
-        if (refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict))
-        {
-            return null;
-        }
-        // Once more from the refined pose, on the full-size frame: the first pass starts pixels
-        // off and follows a large page on the half-size frame, and the content placed on the page
-        // is drawn where this pose says from the first frame on.
-        return _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
+        return refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? null : Fine(model, refined);
+    }
+
+    /// <summary>
+    /// Once more from the refined pose, on the full-size frame: the first pass starts pixels off
+    /// and follows a large page on the half-size frame, and the content placed on the page is
+    /// drawn where this pose says from the first frame on.
+    /// </summary>
+    private double[] Fine(TargetModel model, double[] refined) => _fineTracker.Track(_pyramid, model, refined, out _) ?? refined;
+
+    /// <summary>
+    /// A rough fit followed out from the part of the picture its matches lie on, when the picture
+    /// checks accept where that ends: a soft photograph's matches, all true, lay along one strip,
+    /// and the pose through them was 24-160 px off at the far corners of a steep page.
+    /// </summary>
+    private double[]? Grown(TargetModel model, Fitted fit) =>
+        _tracker.Grow(_pyramid, model, fit.Pose, fit.Part) is { } grown && _verifier.Check(_pyramid.Full, model, grown, fit.Inliers)
+            ? Fine(model, grown)
+            : null;
+
+    /// <summary>A rough fit that did not verify: its clear inliers, where its matches lie in the frame searched, its full-frame pose and the part of the picture its matches cover.</summary>
+    private readonly record struct Fitted(int Inliers, Point2f[] Points, double[] Pose, Rect2f Part)
+    {
+        public static readonly Fitted None = new(0, [], [], default);
     }
 
     private Track GetTrack(RecognitionDataset ds, int target)
