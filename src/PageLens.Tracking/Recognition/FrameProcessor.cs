@@ -300,7 +300,8 @@ public sealed class FrameProcessor : IDisposable
                 }
                 // Nothing verified. The best rough fit's matches may all be true and lie along one part
                 // of the picture, and its pose be right there only: followed out from that part. Only
-                // the best: every candidate's took a sixth more time on frames of look-alike covers.
+                // the best: every candidate's made frames of look-alike covers take 15 % more time on
+                // average, 40 % more at the slowest tenth.
                 if (!found && bestFitted >= 0 && Grown(ds.Targets[bestFitted], best) is { } grown)
                 {
                     Found(ds, bestFitted, grown);
@@ -452,7 +453,7 @@ public sealed class FrameProcessor : IDisposable
         fitted = new Fitted(inliers, framePts.Where((_, i) => inlierMask[i]).ToArray(), ToFull(rough), Geometry.Bounds(refPts, inlierMask));
         // Not on the part that shows only: a cover of another series under a hand, followed so,
         // matched well enough to pass the picture checks. A page found is followed so later.
-        var refined = _tracker.Track(_pyramid, model, ToFull(rough), out _, followCovered: false);
+        var refined = _tracker.Track(_pyramid, model, fitted.Pose, out _, followCovered: false);
         // A soft photograph's true matches crowd onto its few sharp parts, and a homography through
         // them was 25-350 px off at the page's corners, beyond what optical flow pulls in, where
         // the true pose held. Only turned, scaled and shifted by the same matches, the page is
