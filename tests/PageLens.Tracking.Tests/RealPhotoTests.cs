@@ -355,6 +355,41 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // Small or dark photographs among busy clutter, some under a hand: at the reduced size the
+    // page kept one to four true matches; the next frame, searched at full size, finds them.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] FullSizeCases =
+    [
+        ("rocket", 2, 0.05, 42, 348, 234, Look.Normal, 6087),
+        ("coffee", 0, 0.05, 55, 38, 26, Look.Hand, 6601),
+        ("rocket", 1, 0.05, 13, 127, 38, Look.Hand, 6339),
+        ("rocket", 0, 0.07, 21, 232, 181, Look.Hand, 5391),
+        ("rocket", 0, 0.15, 54, 348, 172, Look.Hand, 5633),
+    ];
+
+    [Fact]
+    public void A_small_photograph_in_clutter_is_found_by_the_full_size_search_of_the_next_frame()
+    {
+        var missed = Missed(FullSizeCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
+    // Steep drawn pages in a noisy frame, found among a thousand by a second reduced search: a
+    // full-size one in its place, with the reduced search's corner threshold, found the noise.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] NoisyCases =
+    [
+        ("page8", -1, 0.05, 57, 81, 57, Look.Heavy, 5308),
+        ("page9", -1, 0.15, 56, 17, 359, Look.Heavy, 5556),
+        ("page6", -1, 0.07, 44, 190, 124, Look.Heavy, 5790),
+        ("page8", -1, 0.05, 51, 157, 276, Look.Heavy, 6946),
+    ];
+
+    [Fact]
+    public void A_noisy_frame_searched_at_full_size_keeps_the_pages_a_reduced_search_finds()
+    {
+        var missed = Missed(NoisyCases, _data.Drawn, _data.DrawnLarge);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
     // frame lies on the page, and most of them are fine ones whose chance matches to the page's
     // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.

@@ -22,6 +22,7 @@ public sealed class FrameProcessor : IDisposable
     }
 
     private readonly FeatureExtractor _extractor;
+    private readonly FeatureExtractor _fullExtractor = new(FullSizeFeatures, levels: 4, scaleFactor: 1.3f, fastThreshold: FullSizeCornerThreshold, spreadCell: SpreadCell);
     private readonly FeatureExtractor _closeExtractor = new(400, levels: 4, scaleFactor: 1.3f, fastThreshold: 10);
     private readonly TargetVerifier _verifier = new();
     private readonly PlanarTracker _tracker = new();
@@ -32,6 +33,7 @@ public sealed class FrameProcessor : IDisposable
     private readonly FramePyramid _pyramid = new();
     private RecognitionDataset[] _datasets = [];
     private long _sequence;
+    private bool _fullSizeNext;
 
     /// <summary>
     /// Features sought per frame, shared out over cells of <see cref="SpreadCell"/> pixels: a busy
@@ -58,6 +60,26 @@ public sealed class FrameProcessor : IDisposable
     /// doubles them for about a fifth more time per frame.
     /// </summary>
     public int DetectionWidth { get; set; } = 960;
+
+    /// <summary>
+    /// After a frame searched at <see cref="DetectionWidth"/> found nothing, and while no page is
+    /// followed, the next is searched at full size. A small or dark photograph among busy clutter
+    /// had 1-4 true matches of 200 at the reduced size; searched so every other frame, the fixed
+    /// views of photographs at 5-20 % were found 944 / 942 times of 984 among 10 / 1,000 targets
+    /// against 923 / 927 with every frame reduced. Frames without a page cost about a sixth more
+    /// at the median and the same at the slowest tenth; none once a page is being followed.
+    /// </summary>
+    public bool AlternateFullSize { get; set; } = true;
+
+    /// <summary>Features of a full-size search: its frame has 1.8 times the pixels of a reduced one.</summary>
+    public const int FullSizeFeatures = 1400;
+
+    /// <summary>
+    /// Corner threshold of a full-size search. Reducing the frame averages sensor noise away; at
+    /// full size, with the reduced search's 10, a noisy frame's corners took the page's share, and
+    /// drawn pages a second reduced frame had found among a thousand were lost (7 of 954 views).
+    /// </summary>
+    private const int FullSizeCornerThreshold = 20;
 
     /// <summary>
     /// Most candidates verified per frame and dataset, those with the most agreeing votes first.
@@ -97,7 +119,11 @@ public sealed class FrameProcessor : IDisposable
     public bool BruteForceMatching { get; set; }
 
     /// <summary>Forgets every track without reporting, so the next frame starts from detection.</summary>
-    public void Reset() => _tracks.Clear();
+    public void Reset()
+    {
+        _tracks.Clear();
+        _fullSizeNext = false;
+    }
 
     /// <summary>Replaces the set of datasets searched. Tracks of removed datasets end without a report.</summary>
     public void SetDatasets(IReadOnlyList<RecognitionDataset> datasets)
@@ -240,14 +266,17 @@ public sealed class FrameProcessor : IDisposable
                 if (features == null)
                 {
                     var gray = _pyramid.Full;
-                    scale = Math.Min(1.0, (double)DetectionWidth / gray.Cols);
-                    small = scale == 0.5 ? _pyramid.Level(1) : new Mat();
-                    if (scale != 0.5)
+                    bool fullSize = _fullSizeNext && AlternateFullSize && !_tracks.Values.Any(t => t.State == TrackState.Tracked && !t.LosingThisFrame);
+                    scale = fullSize ? 1 : Math.Min(1.0, (double)DetectionWidth / gray.Cols);
+                    small = scale == 1 ? gray : scale == 0.5 ? _pyramid.Level(1) : new Mat();
+                    if (scale != 1 && scale != 0.5)
                     {
                         Cv2.Resize(gray, small, new Size((int)(gray.Cols * scale), (int)(gray.Rows * scale)), interpolation: InterpolationFlags.Area);
                     }
 
-                    features = _extractor.Extract(small);
+                    features = (fullSize ? _fullExtractor : _extractor).Extract(small);
+                    // Found or not, the frame after a full-size search is searched reduced again.
+                    _fullSizeNext = !fullSize && scale < 1;
                 }
                 int strongest = 0;
                 if (BruteForceMatching)
@@ -325,6 +354,7 @@ public sealed class FrameProcessor : IDisposable
 
             void Found(RecognitionDataset ds, int target, double[] full)
             {
+                _fullSizeNext = false;
                 var track = GetTrack(ds, target);
                 track.PreviousH = null;
                 track.LosingThisFrame = false;
@@ -335,7 +365,7 @@ public sealed class FrameProcessor : IDisposable
         }
         finally
         {
-            if (small != null && !ReferenceEquals(small, _pyramid.Level(1)))
+            if (small != null && !ReferenceEquals(small, _pyramid.Level(1)) && !ReferenceEquals(small, _pyramid.Full))
             {
                 small.Dispose();
             }
@@ -582,6 +612,7 @@ public sealed class FrameProcessor : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
+        _fullExtractor.Dispose();
         _closeExtractor.Dispose();
         _pyramid.Dispose();
     }
