@@ -448,15 +448,16 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
 
     // Covers not in the dataset that covers of other series match well enough to pass the picture
     // checks once the tracker has them: started from a plainer pose than the rough one, or followed
-    // on the part a hand leaves in view, it did. The rough pose must stay what decides.
+    // on the part a hand leaves in view, it did; one even where the part in view agreed with the
+    // picture as closely as a true page's under a hand. The rough pose must stay what decides.
     [Fact]
     public void Covers_of_other_series_are_not_followed_into_a_match()
     {
         var seen = new List<string>();
         foreach (var (view, hand) in new[]
         {
-            (17, false), (44, false), (77, false), (125, false), (196, false), (232, false), (258, false), (626, false), (639, false), (650, false),
-            (325, true), (617, true), (650, true),
+            (17, false), (44, false), (77, false), (125, false), (196, false), (232, false), (258, false), (626, false), (639, false), (650, false), (1966, false),
+            (325, true), (617, true), (650, true), (17, true), (396, true), (752, true), (770, true),
         })
         {
             var rng = new Random(900 + view);
