@@ -373,6 +373,33 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    [Fact]
+    public void A_wider_frame_is_searched_at_the_full_size_width_and_its_small_page_found_where_it_is()
+    {
+        // A 1080p frame: its full-size search is reduced to 1,280 pixels, and the pose found there
+        // must still put the page where it is in the frame itself.
+        var (page, scene, coverage, tilt, direction, turn, _, seed) = FullSizeCases[0];
+        using var cam = new VirtualCamera(1920, 1080, seed: seed);
+        cam.AddBook(_data.Book);
+        cam.SetBackground(_data.Scenes[scene]);
+        var picture = _data.Book.Pages.Single(p => p.Name == page).Picture;
+        cam.Pose = cam.PoseCovering(picture.Cols, picture.Rows, 0.2f, coverage, tilt, direction, turn, new Point2f(0.5f, 0.5f))!.Value;
+        cam.SelectPage(_data.Book.Name, page);
+        using var processor = new FrameProcessor();
+        processor.SetDatasets([_data.Large]);
+        using var frame = new Mat();
+        var seen = new List<TargetObservation>();
+        Point2f[] truth = [];
+        for (int f = 0; f < 2 && seen.Count == 0; f++)
+        {
+            truth = cam.Render(frame).Pages.Single().Corners;
+            seen.AddRange(processor.Process(frame, f / 30.0, cam.Intrinsics).Observations);
+        }
+        var found = Assert.Single(seen);
+        Assert.Equal(page, found.Model.Name);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(Math.Sqrt(Math.Pow(found.Corners[i].X - truth[i].X, 2) + Math.Pow(found.Corners[i].Y - truth[i].Y, 2)) < 3, $"corner {i} off"));
+    }
+
     // Steep drawn pages in a noisy frame, found among a thousand by a second reduced search: a
     // full-size one in its place, with the reduced search's corner threshold, found the noise.
     private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] NoisyCases =

@@ -63,16 +63,23 @@ public sealed class FrameProcessor : IDisposable
 
     /// <summary>
     /// After a frame searched at <see cref="DetectionWidth"/> found nothing, and while no page is
-    /// followed, the next is searched at full size. A small or dark photograph among busy clutter
-    /// had 1-4 true matches of 200 at the reduced size; searched so every other frame, the fixed
-    /// views of photographs at 5-20 % were found 944 / 942 times of 984 among 10 / 1,000 targets
-    /// against 923 / 927 with every frame reduced. Frames without a page cost about a sixth more
-    /// at the median and the same at the slowest tenth; none once a page is being followed.
+    /// followed, the next is searched at full size, up to <see cref="FullSizeWidth"/>. A small or
+    /// dark photograph among busy clutter had 1-4 true matches of 200 at the reduced size; searched
+    /// so every other frame, the fixed views of photographs at 5-20 % were found 944 / 942 times of
+    /// 984 among 10 / 1,000 targets against 923 / 927 with every frame reduced. Frames without a
+    /// page cost about a sixth more at the median and the same at the slowest tenth; none once a
+    /// page is being followed.
     /// </summary>
     public bool AlternateFullSize { get; set; } = true;
 
     /// <summary>Features of a full-size search: its frame has 1.8 times the pixels of a reduced one.</summary>
     public const int FullSizeFeatures = 1400;
+
+    /// <summary>
+    /// Widest a full-size search looks: a 1080p frame searched whole would cost 2.25 times a 720p
+    /// one for pages it shows no smaller; wider frames are reduced to this.
+    /// </summary>
+    public int FullSizeWidth { get; set; } = 1280;
 
     /// <summary>
     /// Corner threshold of a full-size search. Reducing the frame averages sensor noise away; at
@@ -267,7 +274,8 @@ public sealed class FrameProcessor : IDisposable
                 {
                     var gray = _pyramid.Full;
                     bool fullSize = _fullSizeNext && AlternateFullSize && !_tracks.Values.Any(t => t.State == TrackState.Tracked && !t.LosingThisFrame);
-                    scale = fullSize ? 1 : Math.Min(1.0, (double)DetectionWidth / gray.Cols);
+                    double widest = Math.Min(1.0, (double)FullSizeWidth / gray.Cols);
+                    scale = fullSize ? widest : Math.Min(1.0, (double)DetectionWidth / gray.Cols);
                     small = scale == 1 ? gray : scale == 0.5 ? _pyramid.Level(1) : new Mat();
                     if (scale != 1 && scale != 0.5)
                     {
@@ -276,7 +284,7 @@ public sealed class FrameProcessor : IDisposable
 
                     features = (fullSize ? _fullExtractor : _extractor).Extract(small);
                     // Found or not, the frame after a full-size search is searched reduced again.
-                    _fullSizeNext = !fullSize && scale < 1;
+                    _fullSizeNext = !fullSize && scale < widest;
                 }
                 int strongest = 0;
                 if (BruteForceMatching)
