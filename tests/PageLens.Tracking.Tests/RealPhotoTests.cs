@@ -417,6 +417,23 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // A soft photograph whose sharp part a hand half covers: found at a closer look with scores of
+    // matches, all true, but the tracker does not follow it whole.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] UnderHandCases =
+    [
+        ("twowings", 6, 0.07, 44, 170, 171, Look.Hand, 5155),
+        ("twowings", 1, 0.15, 41, 312, 65, Look.Hand, 5629),
+        ("twowings", 1, 0.07, 5, 72, 177, Look.Hand, 5885),
+        ("twowings", 6, 0.20, 4, 244, 159, Look.Hand, 6353),
+    ];
+
+    [Fact]
+    public void A_page_matched_well_under_a_hand_is_followed_on_the_part_in_view()
+    {
+        var missed = Missed(UnderHandCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
     // frame lies on the page, and most of them are fine ones whose chance matches to the page's
     // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.
@@ -476,7 +493,8 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     // Covers not in the dataset that covers of other series match well enough to pass the picture
     // checks once the tracker has them: started from a plainer pose than the rough one, or followed
     // on the part a hand leaves in view, it did; one even where the part in view agreed with the
-    // picture as closely as a true page's under a hand. The rough pose must stay what decides.
+    // picture as closely as a true page's under a hand. Followed so, the part in view must tell
+    // the picture from its look-alikes.
     [Fact]
     public void Covers_of_other_series_are_not_followed_into_a_match()
     {

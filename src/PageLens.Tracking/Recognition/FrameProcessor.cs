@@ -506,8 +506,46 @@ public sealed class FrameProcessor : IDisposable
         {
             refined = _tracker.Grow(_pyramid, model, fitted.Pose, fitted.Part);
         }
+        // A page under a hand does not follow whole. Followed on the part in view, it is taken on
+        // many matches and only where that part tells it from the pictures most like it: covers
+        // of other series of one design, followed so, passed the usual checks.
+        if (refined == null && inliers >= CoveredInliers
+            && _tracker.Track(_pyramid, model, fitted.Pose, out _, followCovered: true) is { } covered && TellsApart(ds, target, covered))
+        {
+            refined = covered;
+        }
         return refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? null : Fine(model, refined);
     }
+
+    /// <summary>
+    /// Matches from which a page that does not follow whole is followed on the part in view. A soft
+    /// photograph under a hand had 41-108 at a closer look.
+    /// </summary>
+    private const int CoveredInliers = 40;
+
+    /// <summary>
+    /// Whether the picture at <paramref name="h"/> agrees with the target clearly better than with
+    /// any of its look-alikes placed the same way. A cover of another series followed on the part
+    /// in view scored 0.91 against 0.89 for a look-alike; the soft photograph under a hand 0.82-0.92
+    /// against at most 0.48.
+    /// </summary>
+    private bool TellsApart(RecognitionDataset ds, int target, double[] h)
+    {
+        var model = ds.Targets[target];
+        double own = _verifier.Correlation(_pyramid.Full, model, h);
+        foreach (int other in ds.LookAlikes(target))
+        {
+            var alike = ds.Targets[other];
+            var placed = Geometry.Multiply(h, Geometry.Scale((double)model.Gray.Cols / alike.Gray.Cols, (double)model.Gray.Rows / alike.Gray.Rows));
+            if (_verifier.Correlation(_pyramid.Full, alike, placed) > own - LookAlikeMargin)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private const double LookAlikeMargin = 0.05;
 
     /// <summary>
     /// Once more from the refined pose, on the full-size frame: the first pass starts pixels off

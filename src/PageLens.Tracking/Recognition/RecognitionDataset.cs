@@ -7,12 +7,43 @@ namespace PageLens.Tracking.Recognition;
 public sealed class RecognitionDataset : IDisposable
 {
     private readonly bool[] _enabled;
+    private readonly int[]?[] _lookAlikes;
 
     public RecognitionDataset(IReadOnlyList<TargetModel> targets)
     {
         Targets = targets;
         Index = new BinaryFeatureIndex(targets.Select(t => t.Features).ToList());
         _enabled = Enumerable.Repeat(true, targets.Count).ToArray();
+        _lookAlikes = new int[]?[targets.Count];
+    }
+
+    /// <summary>Spots a picture must share with another, at most this many bits apart, for the two to look alike.</summary>
+    public const int LookAlikeDistance = 30;
+
+    /// <summary>
+    /// Shared spots that make two pictures look alike: a cover's nearest look-alikes, of its own
+    /// series and of others drawn the same way, shared 24-49 of its thousand.
+    /// </summary>
+    public const int LookAlikeSpots = 15;
+
+    /// <summary>
+    /// The targets (at most three) sharing the most spots with <paramref name="target"/>, found on
+    /// first asking and kept: pages of one book, covers of one series. Two asking at once both find
+    /// the same, and either answer is kept.
+    /// </summary>
+    public IReadOnlyList<int> LookAlikes(int target)
+    {
+        if (_lookAlikes[target] is { } known)
+        {
+            return known;
+        }
+
+        var searchable = Enumerable.Repeat(true, Targets.Count).ToArray();
+        searchable[target] = false;
+        var shared = new List<FeatureMatch>();
+        Index.Query(Targets[target].Features, searchable, shared, LookAlikeDistance, ratio: 1f);
+        return _lookAlikes[target] = shared.GroupBy(m => m.Target).Select(g => (Target: g.Key, Spots: g.Count()))
+            .Where(g => g.Spots >= LookAlikeSpots).OrderByDescending(g => g.Spots).ThenBy(g => g.Target).Take(3).Select(g => g.Target).ToArray();
     }
 
     public IReadOnlyList<TargetModel> Targets { get; }
