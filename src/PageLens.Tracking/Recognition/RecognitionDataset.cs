@@ -18,13 +18,13 @@ public sealed class RecognitionDataset : IDisposable
     }
 
     /// <summary>Spots a picture must share with another, at most this many bits apart, for the two to look alike.</summary>
-    public const int LookAlikeDistance = 30;
+    private const int LookAlikeDistance = 30;
 
     /// <summary>
     /// Shared spots that make two pictures look alike: a cover's nearest look-alikes, of its own
     /// series and of others drawn the same way, shared 24-49 of its thousand.
     /// </summary>
-    public const int LookAlikeSpots = 15;
+    private const int LookAlikeSpots = 15;
 
     /// <summary>
     /// The targets (at most three) sharing the most spots with <paramref name="target"/>, found on
