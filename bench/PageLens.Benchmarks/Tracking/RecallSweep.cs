@@ -141,7 +141,9 @@ internal static class RecallSweep
                             s10.Processor.Reset();
                             s1000.Processor.Reset();
                             bool f10 = false, f1000 = false;
-                            for (int f = 0; f < 2 && !(f10 && f1000); f++)
+                            // Both frames are drawn whatever was found: the camera's noise follows its frame
+                            // count, and one trial's outcome must not change the frames of every later one.
+                            for (int f = 0; f < 2; f++)
                             {
                                 var truth = cam.Render(frame);
                                 var corners = truth.Pages.Single().Corners;
