@@ -453,6 +453,21 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // The same far off, at 57-60°: a fit of 19-21 clear inliers, about a fifth of the matches its
+    // outline holds, most of the rest the page's own fine detail matched by chance.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] ManyInlierCases =
+    [
+        ("page7", -1, 0.05, 60, 281, 314, Look.Hand, 6422),
+        ("page1", -1, 0.05, 57, 207, 299, Look.Heavy, 6098),
+    ];
+
+    [Fact]
+    public void A_fit_with_many_clear_inliers_is_not_refused_for_the_chance_matches_on_its_outline()
+    {
+        var missed = Missed(ManyInlierCases, _data.Drawn, _data.DrawnSmall, _data.DrawnLarge);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     [Fact]
     public void Scenes_without_a_target_and_look_alike_covers_find_nothing_among_a_thousand()
     {

@@ -20,6 +20,14 @@ public sealed class TargetVerifier
     public double StrictCorrelation { get; init; } = 0.75;
     public double MinInlierRatio { get; init; } = 0.25;
 
+    /// <summary>
+    /// Clear inliers from which a fit need not have <see cref="MinInlierRatio"/> of the matches on
+    /// its outline. Chance fits have 4-10. A small steep page has as many fine-scale chance matches
+    /// of its own picture on its outline, and a picture of repeated shapes (coins) matches its own
+    /// copies: true fits with 19-21 clear inliers had 0.19-0.24 of them. The picture checks still judge.
+    /// </summary>
+    public int ManyClearInliers { get; init; } = 16;
+
     /// <summary>Inliers of a fit that must be unambiguous matches, as many as fix a homography.</summary>
     public int MinClearInliers { get; init; } = 4;
     public double MinCorrelation { get; init; } = 0.6;
@@ -234,7 +242,7 @@ public sealed class TargetVerifier
 
     /// <summary>
     /// The geometric half of verification: a RANSAC homography with enough inliers, both in number
-    /// and as a share of the matches that fall on the page's projected outline. Matches elsewhere
+    /// and, up to <see cref="ManyClearInliers"/>, as a share of the matches that fall on the page's projected outline. Matches elsewhere
     /// in the frame are clutter that says nothing about this page: counting them too would fail a
     /// partly covered page in a busy scene. Matches ordered best first help the sampler. With
     /// keypoint sizes given, a match counts, for the pose or in its share, only where its sizes
@@ -316,7 +324,7 @@ public sealed class TargetVerifier
 
         // Ambiguous matches may carry the pose, never the evidence for it: some clear ones must
         // agree, and only they count towards the lenient picture check a well-supported pose gets.
-        if (clear < MinInlierRatio * Math.Max(onPage, clear) || clear < MinClearInliers)
+        if ((clear < MinInlierRatio * Math.Max(onPage, clear) && clear < ManyClearInliers) || clear < MinClearInliers)
         {
             return null;
         }
