@@ -434,6 +434,23 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // A rocket at dusk, a tenth of the frame at 39-60° under a hand: a closer look fits it within a
+    // few pixels on 17-30 clear inliers, but the hand and the plain sky keep the picture's
+    // correlation just under what a fit from a handful of matches must reach.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] CloserLookCases =
+    [
+        ("rocket", 5, 0.10, 39, 40, 265, Look.Hand, 5301),
+        ("rocket", 0, 0.10, 60, 120, 353, Look.Hand, 8006),
+        ("rocket", 5, 0.15, 50, 190, 219, Look.Hand, 8066),
+    ];
+
+    [Fact]
+    public void A_closer_look_with_many_clear_inliers_is_judged_as_the_first_search_is()
+    {
+        var missed = Missed(CloserLookCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // A twentieth or a tenth of the frame at 54-60°, on a plain desk: nearly every feature of the
     // frame lies on the page, and most of them are fine ones whose chance matches to the page's
     // own picture are at sizes the true pose rules out. Counted against the pose, they failed it.

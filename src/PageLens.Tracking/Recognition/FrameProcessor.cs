@@ -514,6 +514,10 @@ public sealed class FrameProcessor : IDisposable
         {
             refined = covered;
         }
+        // A closer look's pose is judged strictly for the few matches it may start from; as many
+        // clear inliers as no chance fit has are as good evidence as the first search's. A rocket at
+        // dusk under a hand, found so within 4 px with 17-23, correlated 0.749 against 0.75.
+        strict &= inliers < _verifier.ManyClearInliers;
         return refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? null : Fine(model, refined);
     }
 
