@@ -434,6 +434,23 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
+    // The soft photograph under a hand, fitted on fewer than 40 clear inliers: followed on the part in view,
+    // it is told from its look-alikes as well as on more.
+    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] FewCoveredCases =
+    [
+        ("twowings", 1, 0.15, 16, 135, 213, Look.Hand, 6297),
+        ("twowings", 7, 0.20, 40, 212, 76, Look.Hand, 9139),
+        ("twowings", 5, 0.20, 0, 290, 296, Look.Hand, 9141),
+        ("twowings", 4, 0.15, 45, 25, 88, Look.Hand, 9024),
+    ];
+
+    [Fact]
+    public void A_page_under_a_hand_is_followed_on_the_part_in_view_from_as_many_inliers_as_no_chance_fit_has()
+    {
+        var missed = Missed(FewCoveredCases, _data.Book, _data.Small, _data.Large);
+        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
+    }
+
     // The soft photograph with its sharp part, where its detail lies, under the hand: followed on
     // the part in view, but judged on the detail of the whole page it failed.
     private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] CoveredDetailCases =

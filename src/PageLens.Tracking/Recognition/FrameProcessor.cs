@@ -530,10 +530,11 @@ public sealed class FrameProcessor : IDisposable
     }
 
     /// <summary>
-    /// Matches from which a page that does not follow whole is followed on the part in view. A soft
-    /// photograph under a hand had 41-108 at a closer look.
+    /// Clear inliers from which a page that does not follow whole is followed on the part in view,
+    /// as many as no chance fit has (chance fits have 4-10). A soft photograph under a hand had
+    /// 16-108, and a hand over its sharp part left it 16-32 as often as more.
     /// </summary>
-    private const int CoveredInliers = 40;
+    private const int CoveredInliers = 16;
 
     /// <summary>
     /// Whether the picture at <paramref name="h"/> agrees with the target clearly better than with
