@@ -451,21 +451,6 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
         Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
     }
 
-    // The soft photograph with its sharp part, where its detail lies, under the hand: followed on
-    // the part in view, but judged on the detail of the whole page it failed.
-    private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] CoveredDetailCases =
-    [
-        ("twowings", 0, 0.10, 2, 61, 102, Look.Hand, 5203),
-        ("twowings", 0, 0.15, 20, 32, 219, Look.Hand, 10064),
-    ];
-
-    [Fact]
-    public void A_page_followed_on_the_part_in_view_is_judged_on_the_detail_of_that_part()
-    {
-        var missed = Missed(CoveredDetailCases, _data.Book, _data.Small, _data.Large);
-        Assert.True(missed.Count == 0, "not found: " + string.Join(", ", missed));
-    }
-
     // A rocket at dusk, a tenth of the frame at 39-60° under a hand: a closer look fits it within a
     // few pixels on 17-30 clear inliers, but the hand and the plain sky keep the picture's
     // correlation just under what a fit from a handful of matches must reach.

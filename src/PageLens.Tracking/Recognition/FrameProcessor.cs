@@ -509,24 +509,16 @@ public sealed class FrameProcessor : IDisposable
         // A page under a hand does not follow whole. Followed on the part in view, it is taken on
         // many matches and only where that part tells it from the pictures most like it: covers
         // of other series of one design, followed so, passed the usual checks.
-        bool onPart = false;
         if (refined == null && inliers >= CoveredInliers
             && _tracker.Track(_pyramid, model, fitted.Pose, out _, followCovered: true) is { } covered && TellsApart(ds, target, covered))
         {
-            (refined, onPart) = (covered, true);
+            refined = covered;
         }
         // A closer look's pose is judged strictly for the few matches it may start from; as many
         // clear inliers as no chance fit has are as good evidence as the first search's. A rocket at
         // dusk under a hand, found so within 4 px with 17-23, correlated 0.749 against 0.75.
         strict &= inliers < _verifier.ManyClearInliers;
-        if (refined == null)
-        {
-            return null;
-        }
-
-        // Followed on the part in view, the page is judged on that part's detail.
-        using var hidden = onPart ? _tracker.CoveredPart(_pyramid, model, refined) : null;
-        return _verifier.Check(_pyramid.Full, model, refined, inliers, strict, hidden) ? Fine(model, refined) : null;
+        return refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? null : Fine(model, refined);
     }
 
     /// <summary>

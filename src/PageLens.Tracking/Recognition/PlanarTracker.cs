@@ -129,13 +129,19 @@ public sealed class PlanarTracker
     {
         trackedPoints = 0;
         covered = false;
-        if (Region(frame, target, predicted) is not var (level, image, toImage, roi))
+        var outline = Geometry.Project(predicted, target.Corners);
+        double area = Math.Abs(Polygon(outline));
+        int level = area <= WorkingAreaLimit ? 0 : 1;
+        Mat image = frame.Level(level);
+        double scale = 1.0 / (1 << level);
+        double[] toImage = level == 0 ? predicted : Geometry.Multiply(FramePyramid.FullToLevel(level), predicted);
+
+        var projected = Geometry.Project(toImage, target.TrackPoints);
+        var roi = Geometry.BoundingRect(Geometry.Project(toImage, target.Corners), 12, image.Cols, image.Rows);
+        if (roi.Width < 16 || roi.Height < 16)
         {
             return null;
         }
-
-        double scale = 1.0 / (1 << level);
-        var projected = Geometry.Project(toImage, target.TrackPoints);
 
         var usedRef = new List<Point2f>(projected.Length);
         var usedPrev = new List<Point2f>(projected.Length);
@@ -158,10 +164,22 @@ public sealed class PlanarTracker
             return null;
         }
 
-        using var frameRoi = new Mat(image, roi);
+        // Render the reference into the region of interest at the predicted pose.
+        double[] refToRoi = Geometry.Multiply([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1], toImage);
         using var rendered = new Mat();
-        using var pageMask = new Mat();
-        Render(target, toImage, roi, frameRoi, rendered, pageMask);
+        using (var m = Geometry.ToMat(refToRoi))
+        {
+            Cv2.WarpPerspective(target.Gray, rendered, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        }
+
+        using var frameRoi = new Mat(image, roi);
+        using var pageMask = new Mat(rendered.Size(), MatType.CV_8UC1, Scalar.All(0));
+        MatchBrightness(rendered, frameRoi, target, refToRoi, pageMask);
+        using var outside = new Mat();
+        // Outside the page the rendering is black; give it the frame's own surroundings instead, so
+        // windows that overlap the page's edge compare like with like.
+        Cv2.BitwiseNot(pageMask, outside);
+        frameRoi.CopyTo(rendered, outside);
 
         var correcting = part != null && usedRef.Count < PartHomographyPoints ? predicted : null;
         var result = Follow(rendered, frameRoi, usedRef, usedPrev, roi, level, scale, correcting, least, out trackedPoints);
@@ -196,72 +214,6 @@ public sealed class PlanarTracker
         // Fitted on one side of the page only, a homography's perspective is guesswork at the other;
         // the predicted one is kept, and corrected by an affine map in the frame.
         return visibleRef.Count < MinTrackedPoints ? null : Follow(rendered, frameRoi, visibleRef, visiblePrev, roi, level, scale, predicted, MinTrackedPoints, out trackedPoints);
-    }
-
-    /// <summary>
-    /// The pyramid level a page at <paramref name="h"/> is followed on, the pose on that level, and
-    /// the region around the page there; null when the page is too small there to follow.
-    /// </summary>
-    private (int Level, Mat Image, double[] ToImage, Rect Roi)? Region(FramePyramid frame, TargetModel target, double[] h)
-    {
-        double area = Math.Abs(Polygon(Geometry.Project(h, target.Corners)));
-        int level = area <= WorkingAreaLimit ? 0 : 1;
-        Mat image = frame.Level(level);
-        double[] toImage = level == 0 ? h : Geometry.Multiply(FramePyramid.FullToLevel(level), h);
-        var roi = Geometry.BoundingRect(Geometry.Project(toImage, target.Corners), 12, image.Cols, image.Rows);
-        return roi.Width < 16 || roi.Height < 16 ? null : (level, image, toImage, roi);
-    }
-
-    /// <summary>
-    /// The reference rendered into <paramref name="roi"/> at <paramref name="toImage"/>, in the
-    /// frame's brightness, and the page's outline there in <paramref name="pageMask"/>.
-    /// </summary>
-    private static void Render(TargetModel target, double[] toImage, Rect roi, Mat frameRoi, Mat rendered, Mat pageMask)
-    {
-        double[] refToRoi = RefToRoi(toImage, roi);
-        using (var m = Geometry.ToMat(refToRoi))
-        {
-            Cv2.WarpPerspective(target.Gray, rendered, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        }
-
-        pageMask.Create(rendered.Size(), MatType.CV_8UC1);
-        pageMask.SetTo(Scalar.All(0));
-        MatchBrightness(rendered, frameRoi, target, refToRoi, pageMask);
-        using var outside = new Mat();
-        // Outside the page the rendering is black; give it the frame's own surroundings instead, so
-        // windows that overlap the page's edge compare like with like.
-        Cv2.BitwiseNot(pageMask, outside);
-        frameRoi.CopyTo(rendered, outside);
-    }
-
-    private static double[] RefToRoi(double[] toImage, Rect roi) => Geometry.Multiply([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1], toImage);
-
-    /// <summary>
-    /// Where, in the picture's own pixels, the frame at <paramref name="h"/> plainly shows something
-    /// plain in front of the page, as the covered following judges it; null where nothing does, or
-    /// too much, or what is in front shows a picture of its own.
-    /// </summary>
-    public Mat? CoveredPart(FramePyramid frame, TargetModel target, double[] h)
-    {
-        if (Region(frame, target, h) is not var (_, image, toImage, roi))
-        {
-            return null;
-        }
-
-        using var frameRoi = new Mat(image, roi);
-        using var rendered = new Mat();
-        using var pageMask = new Mat();
-        Render(target, toImage, roi, frameRoi, rendered, pageMask);
-        using var hidden = Hidden(rendered, frameRoi, pageMask);
-        if (hidden == null)
-        {
-            return null;
-        }
-
-        var part = new Mat();
-        using var m = Geometry.ToMat(RefToRoi(toImage, roi));
-        Cv2.WarpPerspective(hidden, part, m, target.Gray.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        return part;
     }
 
     /// <summary>

@@ -48,11 +48,8 @@ public sealed class TargetVerifier
     /// Share of the page's textured cells (4×4 grid) whose detail (difference of Gaussians)
     /// matches the reference. Cell by cell, so a hand over part of the page costs only the cells
     /// it covers, while covers of one series agree only in the cells of their shared band.
-    /// Cells mostly in <paramref name="coveredPart"/> (in the picture's pixels, where something plain
-    /// plainly covers it) are left out, as those outside the frame are: a soft photograph's detail
-    /// lies in its one sharp part, and under a hand over that part it scored 0.53 at its true pose.
     /// </summary>
-    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h, Mat? coveredPart = null)
+    public double DetailCorrelation(Mat frameGray, TargetModel target, double[] h)
     {
         int size = TargetModel.DetailSize, s = size * 2;
         double[] toFrame = Geometry.Multiply(h, Geometry.Scale((double)target.Width / s, (double)target.Height / s));
@@ -67,11 +64,6 @@ public sealed class TargetVerifier
         Cv2.WarpPerspective(ones, validBig, m, new Size(s, s), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         using var valid = new Mat();
         Cv2.Resize(validBig, valid, new Size(size, size), interpolation: InterpolationFlags.Area);
-        using var hidden = new Mat();
-        if (coveredPart != null)
-        {
-            Cv2.Resize(coveredPart, hidden, new Size(size, size), interpolation: InterpolationFlags.Area);
-        }
 
         const int grid = 4;
         int cell = size / grid, textured = 0, matching = 0;
@@ -82,7 +74,7 @@ public sealed class TargetVerifier
             {
                 var r = new Rect(gx * cell, gy * cell, cell, cell);
                 using var v = new Mat(valid, r);
-                if (Cv2.Mean(v).Val0 < 250 || (coveredPart != null && MostlyCovered(hidden, r)))
+                if (Cv2.Mean(v).Val0 < 250)
                 {
                     continue;
                 }
@@ -106,12 +98,6 @@ public sealed class TargetVerifier
         }
 
         return textured < 4 ? 0 : (double)matching / textured;
-    }
-
-    private static bool MostlyCovered(Mat hidden, Rect cell)
-    {
-        using var c = new Mat(hidden, cell);
-        return Cv2.Mean(c).Val0 > 127;
     }
 
     /// <summary>
@@ -352,8 +338,7 @@ public sealed class TargetVerifier
     /// The picture half: an outline paper can have, and the frame warped back into the picture's
     /// space matching the reference, in broad shading and in the drawing's detail.
     /// </summary>
-    /// <param name="coveredPart">Where something plain covers the picture, in its pixels; see <see cref="DetailCorrelation"/>.</param>
-    public bool Check(Mat frameGray, TargetModel target, double[] h, int inliers, bool strict = false, Mat? coveredPart = null)
+    public bool Check(Mat frameGray, TargetModel target, double[] h, int inliers, bool strict = false)
     {
         double needed = inliers >= MinInliers && !strict ? MinCorrelation : StrictCorrelation;
         if (!IsPlausible(frameGray, target, h, needed))
@@ -362,7 +347,7 @@ public sealed class TargetVerifier
         }
         // Covers of one series share bands and borders that carry a plain correlation well above
         // chance; the drawing itself has to match too.
-        return DetailCorrelation(frameGray, target, h, coveredPart) >= MinDetailCorrelation;
+        return DetailCorrelation(frameGray, target, h) >= MinDetailCorrelation;
     }
 
     public bool IsPlausible(Mat frameGray, TargetModel target, double[] h, double minCorrelation)
