@@ -452,7 +452,7 @@ public sealed class RealPhotoTests : IClassFixture<RealPhotoTests.Datasets>
     }
 
     // A rocket at dusk, a tenth of the frame at 39-60° under a hand: a closer look fits it within a
-    // few pixels on 17-30 clear inliers, but the hand and the plain sky keep the picture's
+    // few pixels on 17 clear inliers and more, but the hand and the plain sky keep the picture's
     // correlation just under what a fit from a handful of matches must reach.
     private static readonly (string Page, int Scene, double Coverage, float Tilt, float Direction, float Turn, Look Look, int Seed)[] CloserLookCases =
     [

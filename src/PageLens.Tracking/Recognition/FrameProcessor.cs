@@ -524,7 +524,7 @@ public sealed class FrameProcessor : IDisposable
     /// <summary>
     /// Clear inliers from which a page that does not follow whole is followed on the part in view,
     /// as many as no chance fit has (chance fits have 4-10). A soft photograph under a hand had
-    /// 16-108, and a hand over its sharp part left it 16-32 as often as more.
+    /// 41-108 at a closer look, and 19-32 in frames where the hand held its sharp part.
     /// </summary>
     private const int CoveredInliers = 16;
 
