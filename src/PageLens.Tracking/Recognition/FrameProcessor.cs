@@ -507,9 +507,11 @@ public sealed class FrameProcessor : IDisposable
             refined = _tracker.Grow(_pyramid, model, fitted.Pose, fitted.Part);
         }
         // A page under a hand does not follow whole. Followed on the part in view, it is taken on
-        // many matches and only where that part tells it from the pictures most like it: covers
-        // of other series of one design, followed so, passed the usual checks.
-        if (refined == null && inliers >= CoveredInliers
+        // as many clear inliers as no chance fit has, and only where that part tells it from the
+        // pictures most like it: covers of other series of one design, followed so, passed the
+        // usual checks. A soft photograph under a hand had 41-108 at a closer look, and 19-32 in
+        // frames where the hand held its sharp part.
+        if (refined == null && inliers >= _verifier.ManyClearInliers
             && _tracker.Track(_pyramid, model, fitted.Pose, out _, followCovered: true) is { } covered && TellsApart(ds, target, covered))
         {
             refined = covered;
@@ -517,16 +519,9 @@ public sealed class FrameProcessor : IDisposable
         // A closer look's pose is judged strictly for the few matches it may start from; as many
         // clear inliers as no chance fit has are as good evidence as the first search's. A rocket at
         // dusk under a hand, found so within 4 px with 17-23, correlated 0.749 against 0.75.
-        strict &= inliers < _verifier.ManyClearInliers;
-        return refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strict) ? null : Fine(model, refined);
+        bool strictCheck = strict && inliers < _verifier.ManyClearInliers;
+        return refined == null || !_verifier.Check(_pyramid.Full, model, refined, inliers, strictCheck) ? null : Fine(model, refined);
     }
-
-    /// <summary>
-    /// Clear inliers from which a page that does not follow whole is followed on the part in view,
-    /// as many as no chance fit has (chance fits have 4-10). A soft photograph under a hand had
-    /// 41-108 at a closer look, and 19-32 in frames where the hand held its sharp part.
-    /// </summary>
-    private const int CoveredInliers = 16;
 
     /// <summary>
     /// Whether the picture at <paramref name="h"/> agrees with the target clearly better than with

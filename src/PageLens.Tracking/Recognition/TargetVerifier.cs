@@ -244,10 +244,9 @@ public sealed class TargetVerifier
     /// The geometric half of verification: a RANSAC homography with enough inliers, both in number
     /// and, below <see cref="ManyClearInliers"/>, as a share of the matches that fall on the page's
     /// projected outline. Matches elsewhere in the frame are clutter that says nothing about this
-    /// page: counting them too would fail a partly covered page in a busy scene. Matches ordered best first help the sampler. With
-    /// keypoint sizes given, a match counts, for the pose or in its share, only where its sizes
-    /// agree with the pose's scale;
-    /// poses whose outline is smaller than <paramref name="minArea"/> or larger than
+    /// page: counting them too would fail a partly covered page in a busy scene. Matches ordered
+    /// best first help the sampler. With keypoint sizes given, a match counts, for the pose or in
+    /// its share, only where its sizes agree with the pose's scale; poses whose outline is smaller than <paramref name="minArea"/> or larger than
     /// <paramref name="maxArea"/> are never scored. Matches flagged <paramref name="ambiguous"/>
     /// help find the pose but are left out of the inlier share and of <paramref name="inliers"/>:
     /// they are many, and mostly wrong.
